@@ -1,0 +1,2 @@
+var app = Corvana.Server.ServerHost.Build(args);
+app.Run();
