@@ -158,4 +158,21 @@ public class WheelBodyTests
 
         Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void Removing_bodies_takes_their_joints_and_ground_with_them()
+    {
+        var world = new PhysicsWorld();
+        var wheel = world.CreateWheel(1f, 0.5f, Vector2.Zero);
+        var pointer = world.CreatePointer(new Vector2(0f, 1.2f));
+        Assert.Equal(3, world.Native.BodyList.Count);
+        Assert.Equal(2, world.Native.JointList.Count);
+
+        world.Remove(wheel);
+        world.Remove(pointer);
+        world.Step(Dt);
+
+        Assert.Empty(world.Native.BodyList);
+        Assert.Empty(world.Native.JointList);
+    }
 }
