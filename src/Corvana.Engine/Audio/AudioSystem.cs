@@ -97,19 +97,39 @@ public sealed class AudioSystem : IDisposable
 
     private static string? FindFile(string folder, string name)
     {
-        foreach (var extension in Extensions)
+        var hasExtension = Extensions.Any(e => name.EndsWith(e, StringComparison.OrdinalIgnoreCase));
+        if (hasExtension)
         {
-            if (name.EndsWith(extension, StringComparison.OrdinalIgnoreCase))
+            var exact = Path.Combine(folder, name);
+            if (File.Exists(exact))
+                return exact;
+        }
+        else
+        {
+            foreach (var extension in Extensions)
             {
-                var exact = Path.Combine(folder, name);
-                return File.Exists(exact) ? exact : null;
+                var candidate = Path.Combine(folder, name + extension);
+                if (File.Exists(candidate))
+                    return candidate;
             }
         }
+        return FindIgnoringCase(folder, name, hasExtension);
+    }
+
+    // Names match regardless of case, as picture names do, whatever the file system does.
+    private static string? FindIgnoringCase(string folder, string name, bool hasExtension)
+    {
+        if (!Directory.Exists(folder))
+            return null;
+        var files = Directory.GetFiles(folder);
+        if (hasExtension)
+            return files.Order(StringComparer.Ordinal).FirstOrDefault(f => string.Equals(Path.GetFileName(f), name, StringComparison.OrdinalIgnoreCase));
         foreach (var extension in Extensions)
         {
-            var candidate = Path.Combine(folder, name + extension);
-            if (File.Exists(candidate))
-                return candidate;
+            var match = files.Order(StringComparer.Ordinal)
+                .FirstOrDefault(f => string.Equals(Path.GetFileName(f), name + extension, StringComparison.OrdinalIgnoreCase));
+            if (match is not null)
+                return match;
         }
         return null;
     }

@@ -26,6 +26,8 @@ public sealed class AudioSystemTests : IDisposable
     [InlineData("click.ogg", "click.ogg")]
     [InlineData("music", "music.ogg")]
     [InlineData("win", "win.mp3")]
+    [InlineData("WIN", "win.mp3")]
+    [InlineData("Click.OGG", "click.ogg")]
     public void Loads_clips_by_name_preferring_wav_then_ogg_then_mp3(string name, string file)
     {
         var clip = _audio.Load(name);
