@@ -51,7 +51,7 @@ public sealed class AudioPlayer
         }
     }
 
-    /// <summary>Where in the clip <see cref="Play"/> starts, in seconds.</summary>
+    /// <summary>Where in the clip <see cref="Play"/> starts, in seconds; set while the main voice plays, it also moves that voice there.</summary>
     public float StartTime
     {
         get => _startTime;
@@ -59,6 +59,7 @@ public sealed class AudioPlayer
         {
             RequireFinite(value, nameof(StartTime));
             _startTime = Math.Max(0f, value);
+            System.Device.Seek(_main, _startTime);
         }
     }
 

@@ -58,7 +58,7 @@ public sealed class AudioPlayerTests : IDisposable
     }
 
     [Fact]
-    public void Volume_and_pitch_changes_reach_the_playing_main_voice()
+    public void Volume_pitch_and_position_changes_reach_the_playing_main_voice()
     {
         var player = new AudioPlayer(_audio) { Clip = _click };
         player.Play();
@@ -71,6 +71,8 @@ public sealed class AudioPlayerTests : IDisposable
         Assert.Equal(0.5f, _device.Voices[0].Pitch);
         player.Volume = -1f;
         Assert.Equal(0f, _device.Voices[0].Volume);
+        player.StartTime = 0.04f;
+        Assert.Equal(0.04f, _device.Voices[0].Position);
     }
 
     [Fact]
