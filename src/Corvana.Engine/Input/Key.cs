@@ -1,0 +1,35 @@
+namespace Corvana.Engine.Input;
+
+/// <summary>The keys the game reacts to.</summary>
+public enum Key
+{
+    None,
+    Escape,
+    Enter,
+    Space,
+    Backspace,
+    Delete,
+    Tab,
+    Left,
+    Right,
+    Up,
+    Down,
+    Home,
+    End,
+    D1,
+    D2,
+    D3,
+    D4,
+    D5,
+    D6,
+    D7,
+    D8,
+    D9,
+    D0,
+    V,
+    C,
+    A,
+    LeftControl,
+    F1,
+    F2,
+}
