@@ -1,22 +1,23 @@
 using System.Globalization;
+using Corvana.Engine.Drawing;
 
 namespace Halvo;
 
-public static partial class ColorExtensions
+public static class ColorExtensions
 {
     /// <summary>
-    /// Channels 0..1 of a hex colour text: "#" and "0x" are removed, then RRGGBB with an optional AA
-    /// when exactly eight characters remain. Null is white.
+    /// A colour from a hex text: "#" and "0x" are removed, then RRGGBB with an optional AA when exactly
+    /// eight characters remain. Null is white.
     /// </summary>
     /// <exception cref="FormatException">Fewer than six characters, or a channel that is not hexadecimal.</exception>
-    public static (float R, float G, float B, float A) ParseHexChannels(string? text)
+    public static Color HexToColor(this string? text)
     {
         if (text is null)
-            return (1f, 1f, 1f, 1f);
+            return Color.White;
         string hex = text.Replace("#", "", StringComparison.Ordinal).Replace("0x", "", StringComparison.Ordinal);
         if (hex.Length < 6)
             throw new FormatException("Colour text '" + text + "' is too short");
-        return (Channel(hex, 0, text), Channel(hex, 2, text), Channel(hex, 4, text), hex.Length == 8 ? Channel(hex, 6, text) : 1f);
+        return new Color(Channel(hex, 0, text), Channel(hex, 2, text), Channel(hex, 4, text), hex.Length == 8 ? Channel(hex, 6, text) : 1f);
     }
 
     private static float Channel(string hex, int at, string text)

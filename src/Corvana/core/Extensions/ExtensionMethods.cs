@@ -1,4 +1,5 @@
 using System.Globalization;
+using Corvana.Engine.Core;
 
 namespace Halvo;
 
@@ -7,13 +8,13 @@ public static class ExtensionMethods
     /// <summary>Where the enum-parse complaint goes; the standard output unless a test captures it.</summary>
     public static TextWriter? StandardOutput { get; set; }
 
-    /// <summary>An element at a uniformly drawn index, from <see cref="SharedRandom"/>.</summary>
+    /// <summary>An element at a uniformly drawn index, from the engine-wide <see cref="GameRandom"/>.</summary>
     public static T GetRandom<T>(this IReadOnlyList<T> list)
     {
         ArgumentNullException.ThrowIfNull(list);
         if (list.Count == 0)
             throw new ArgumentException("Cannot pick a random element of an empty list", nameof(list));
-        return list[SharedRandom.Random.Next(list.Count)];
+        return list[GameRandom.Shared.Next(list.Count)];
     }
 
     /// <summary>

@@ -1,3 +1,5 @@
+using Corvana.Engine.Core;
+using Corvana.Engine.Drawing;
 using Halvo;
 
 namespace Corvana.Tests.Extensions;
@@ -24,6 +26,7 @@ public class FloatExtensionsTests
         Assert.Equal(expected, a.CheckOperand(operand, b));
 }
 
+[Collection(GlobalState.Name)]
 public class CollectionExtensionsTests
 {
     [Fact]
@@ -69,9 +72,10 @@ public class CollectionExtensionsTests
     [Fact]
     public void GetRandom_draws_every_index_from_the_shared_source()
     {
+        var before = GameRandom.Shared;
         try
         {
-            SharedRandom.Random = new Random(99);
+            GameRandom.Shared = new Random(99);
             string[] items = ["a", "b", "c"];
             var picked = Enumerable.Range(0, 300).Select(_ => items.GetRandom()).ToHashSet();
             Assert.Equal(3, picked.Count);
@@ -79,7 +83,7 @@ public class CollectionExtensionsTests
         }
         finally
         {
-            SharedRandom.Reset();
+            GameRandom.Shared = before;
         }
     }
 }
@@ -127,7 +131,7 @@ public class EnumAndColourTests
     [InlineData("1234567", 0x12 / 255f, 0x34 / 255f, 0x56 / 255f, 1f)]
     [InlineData(null, 1f, 1f, 1f, 1f)]
     public void Hex_colours(string? text, float r, float g, float b, float a) =>
-        Assert.Equal((r, g, b, a), ColorExtensions.ParseHexChannels(text));
+        Assert.Equal(new Color(r, g, b, a), text.HexToColor());
 
     [Theory]
     [InlineData("#FFF")]
@@ -136,5 +140,5 @@ public class EnumAndColourTests
     [InlineData("#FF00-1")]
     [InlineData("FF0000ZZ")]
     public void Bad_hex_colours_fail_clearly(string text) =>
-        Assert.Throws<FormatException>(() => ColorExtensions.ParseHexChannels(text));
+        Assert.Throws<FormatException>(() => text.HexToColor());
 }
