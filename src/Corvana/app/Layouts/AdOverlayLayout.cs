@@ -58,9 +58,9 @@ public static class AdOverlayLayout
         LayoutKit.Box(countdown, new Color(0, 0, 0, 0.25f), 35);
         var countdownLabel = LayoutKit.Text(LayoutKit.Stretched(countdown, "Text"), "", 34, Color.White, font: LayoutKit.ButtonFont);
 
-        var halo = LayoutKit.Child(card, "Halo", new Vector2(0.5f, 0.3f), new Vector2(560, 560));
-        LayoutKit.Box(halo, creative.Accent with { A = 0.55f }, 280);
-        var picture = LayoutKit.Child(card, "Picture", new Vector2(0.5f, 0.3f), new Vector2(420, 420));
+        var halo = LayoutKit.Child(card, "Halo", new Vector2(0.5f, 0.27f), new Vector2(520, 520));
+        LayoutKit.Box(halo, creative.Accent with { A = 0.55f }, 260);
+        var picture = LayoutKit.Child(card, "Picture", new Vector2(0.5f, 0.27f), new Vector2(400, 400));
         var image = picture.AddComponent<Image>();
         image.Picture = Pictures.Default.LoadOrPlaceholder(creative.PictureName);
         image.PreserveAspect = true;
@@ -99,6 +99,9 @@ public static class AdOverlayLayout
             Color.White, HorizontalAlign.Left);
         var (cta, _) = LayoutKit.Button(root, "CallToAction", "", new Vector2(1, 0.5f), new Vector2(240, 90), new Vector2(-30, 0),
             Color.White, Ink, 34);
+        var badge = LayoutKit.Child(root, "AdTag", new Vector2(0, 0), new Vector2(64, 34), new Vector2(8, 8));
+        LayoutKit.Box(badge, new Color(0, 0, 0, 0.3f), 10);
+        LayoutKit.Text(LayoutKit.Stretched(badge, "Text"), "Ad", 24, Color.White, font: LayoutKit.ButtonFont);
         var view = new AdBannerView(root, background, picture, product, tagline, cta);
         return view;
     }

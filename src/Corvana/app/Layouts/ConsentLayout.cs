@@ -49,13 +49,14 @@ public static class ConsentLayout
         var adsText = LayoutKit.Text(LayoutKit.Child(ads, "Text", new Vector2(0, 0.5f), new Vector2(640, 110), new Vector2(0, 0)),
             "Show me personalised ads", 40, Ink, HorizontalAlign.Left, LayoutKit.ButtonFont);
         adsText.Wrap = true;
-        var adsToggle = Switch(ads, "AdsToggle");
+        var adsToggle = Switch(ads, "AdsToggle", 0.5f);
 
         var ageRow = Row(content, "AgeRow", 660, 330);
         var age = LayoutKit.Text(LayoutKit.Child(ageRow, "Text", new Vector2(0, 0.5f), new Vector2(640, 330), new Vector2(0, 0)),
             "", 34, Ink, HorizontalAlign.Left);
         age.Wrap = true;
-        var ageToggle = Switch(ageRow, "AgeToggle");
+        // the switch sits beside the "I confirm" line, the last of the text
+        var ageToggle = Switch(ageRow, "AgeToggle", 0.85f);
 
         var disclaimer = LayoutKit.Text(LayoutKit.Child(content, "Disclaimer", new Vector2(0.5f, 0), new Vector2(840, 170), new Vector2(0, 1000)),
             "", 28, Muted);
@@ -79,9 +80,9 @@ public static class ConsentLayout
     private static Node Row(Node content, string name, float top, float height) =>
         LayoutKit.Child(content, name, new Vector2(0.5f, 0), new Vector2(840, height), new Vector2(0, top));
 
-    private static ConsentSwitch Switch(Node row, string name)
+    private static ConsentSwitch Switch(Node row, string name, float anchorY)
     {
-        var node = LayoutKit.Child(row, name, new Vector2(1, 0.5f), new Vector2(140, 80));
+        var node = LayoutKit.Child(row, name, new Vector2(1, anchorY), new Vector2(140, 80));
         var track = LayoutKit.Box(node, Off, 40);
         track.RaycastTarget = true;
         var button = node.AddComponent<Button>();
