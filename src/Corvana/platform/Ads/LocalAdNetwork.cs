@@ -198,9 +198,7 @@ public sealed class LocalAdNetwork : Component, IAdMediation
     protected override void LateUpdate()
     {
         // screens loaded after an ad was put up must not cover it: banner, then the ad, then the debugger on top
-        KeepOnTop(_banner?.Root);
-        KeepOnTop(_screen?.Node);
-        KeepOnTop(_debugger?.Root);
+        KeepOverlaysOnTop();
     }
 
     protected override void OnDestroy()
@@ -406,33 +404,30 @@ public sealed class LocalAdNetwork : Component, IAdMediation
         }
     }
 
-    private void KeepOnTop(Node? root)
+    private void KeepOverlaysOnTop()
     {
-        if (root is null || root.IsDestroyed || root.Host is not { } host)
-            return;
-        var roots = host.Roots;
-        var index = roots.Count - 1;
-        // the ones this network keeps on top may follow each other in any order at the tail
-        while (index >= 0 && roots[index] != root && IsOwnOverlay(roots[index]))
-            index--;
-        if (index >= 0 && roots[index] == root && !HasForeignRootAbove(roots, index))
-            return;
-        root.SetParent(null);
-        host.AddRoot(root);
-    }
-
-    private bool HasForeignRootAbove(IReadOnlyList<Node> roots, int index)
-    {
-        for (var i = index + 1; i < roots.Count; i++)
+        var wanted = new List<Node>(3);
+        foreach (var root in new[] { _banner?.Root, _screen?.Node, _debugger?.Root })
         {
-            if (!IsOwnOverlay(roots[i]))
-                return true;
+            if (root is { IsDestroyed: false, Host: not null })
+                wanted.Add(root);
         }
 
-        return false;
+        if (wanted.Count == 0)
+            return;
+        var roots = wanted[0].Host!.Roots;
+        var inPlace = roots.Count >= wanted.Count;
+        for (var i = 0; inPlace && i < wanted.Count; i++)
+            inPlace = roots[roots.Count - wanted.Count + i] == wanted[i];
+        if (inPlace)
+            return;
+        var host = wanted[0].Host!;
+        foreach (var root in wanted)
+        {
+            root.SetParent(null);
+            host.AddRoot(root);
+        }
     }
-
-    private bool IsOwnOverlay(Node root) => root == _banner?.Root || root == _screen?.Node || root == _debugger?.Root;
 
     private static double Random() => Engine.Core.GameRandom.Shared.NextDouble();
 

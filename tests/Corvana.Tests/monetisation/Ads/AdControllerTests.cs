@@ -81,6 +81,7 @@ public sealed class AdControllerTests
 
         Assert.Equal("local_ad_network_placeholder_service_key_000000000000000000000000000000000000000000000", ads.SdkKey);
         Assert.True(ads.Muted);
+        Assert.Equal(Account.UID + "#Corvana", ads.UserId);
         Assert.Equal(expectPopup || (state == AdConsentState.Applies && stored is null), afterAnimation is not null);
         afterAnimation?.Invoke();
         Assert.Equal(expectPopup ? 1 : 0, popups);

@@ -26,6 +26,7 @@ public sealed class AdsTestbed : IDisposable
             Halvo.Prefs.Store = store;
         ResetAdStatics();
         GameRandom.Shared = new Random(7);
+        HalvoCommon.GameName = "Corvana";
         Driver = new HeadlessDriver(new ManualWallClock(Start));
         HalvoEvents.Subscribe(e => Events.Add(e));
         Event.OnLobbyReady = () => LobbyReady++;

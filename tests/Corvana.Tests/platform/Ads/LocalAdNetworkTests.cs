@@ -172,6 +172,15 @@ public sealed class LocalAdNetworkTests
         bed.Driver.Step();
 
         Assert.Equal(AdOverlayLayout.FullScreenRootName, bed.Driver.Host.Roots[^1].Name);
+
+        // a banner that arrives while the ad shows goes under it, and the debugger over both
+        bed.Network.CreateBanner(Banner);
+        bed.Network.ShowBanner(Banner);
+        bed.Network.ShowMediationDebugger();
+        bed.Driver.RunUntil(() => bed.Network.IsBannerVisible, 3);
+        string[] tail = [AdOverlayLayout.BannerRootName, AdOverlayLayout.FullScreenRootName, AdOverlayLayout.DebuggerRootName];
+        Assert.Equal(tail, bed.Driver.Host.Roots.TakeLast(3).Select(r => r.Name));
+        bed.Network.CloseMediationDebugger();
         bed.Driver.RunFor(3.1f);
         bed.Driver.Click("AdOverlay/Close");
         Assert.Contains("inter:hidden", bed.Heard);
