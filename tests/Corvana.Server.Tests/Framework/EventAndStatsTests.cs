@@ -84,10 +84,26 @@ public sealed class EventAndStatsTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Batch_from_an_identity_without_a_player_is_kept_but_counts_for_nobody()
+    public async Task A_first_batch_binds_its_player_and_a_mixed_batch_is_refused()
     {
         var player = await _server.NewPlayerAsync();
-        (await player.InvokeAsync("Framework-RecordEventBatch", new JsonObject { ["events"] = new JsonArray(Event("forged", "Question_Correct")) })).AssertOk();
+        (await player.InvokeAsync("Framework-RecordEventBatch", new JsonObject { ["events"] = new JsonArray(Event(player.Uid, "Question_Correct")) })).AssertOk();
+        Assert.Equal(1, await CountEventsAsync(player.Uid));
+
+        var mixed = new JsonObject { ["events"] = new JsonArray(Event(player.Uid, "Question_Correct"), Event("someone-else", "Question_Correct")) };
+        var result = await player.SendAsync(new InvokeOptions("Framework-RecordEventBatch", Encoding.UTF8.GetBytes(mixed.ToJsonString())));
+        Assert.Equal("AccessDeniedException", result.ErrorType);
+
+        var foreign = new JsonObject { ["events"] = new JsonArray(Event("someone-else", "Question_Correct")) };
+        result = await player.SendAsync(new InvokeOptions("Framework-RecordEventBatch", Encoding.UTF8.GetBytes(foreign.ToJsonString())));
+        Assert.Equal("AccessDeniedException", result.ErrorType);
+    }
+
+    [Fact]
+    public async Task Batch_without_any_player_is_kept_but_counts_for_nobody()
+    {
+        var player = await _server.NewPlayerAsync();
+        (await player.InvokeAsync("Framework-RecordEventBatch", new JsonObject { ["events"] = new JsonArray(Event("", "Question_Correct")) })).AssertOk();
 
         Assert.Equal(1, await CountEventsAsync(null));
         var counted = await _server.Get<Database>().ReadAsync(c => c.Scalar<long>("SELECT COUNT(*) FROM player_stats;"));
