@@ -55,7 +55,7 @@ public abstract class HalvoPackageController : Component
     public virtual void Init() => CompleteInitialization();
 
     /// <summary>Marks the controller ready and counts its start-up step.</summary>
-    protected void CompleteInitialization()
+    public void CompleteInitialization()
     {
         // a second report would count a step some other controller still owes
         if (Status == ControllerStatus.Initialized)
