@@ -6,7 +6,7 @@ namespace Halvo;
 /// </summary>
 public class BasePayload
 {
-    /// <summary>Sent for the Android build the servers are specified for, also from the desktop.</summary>
+    /// <summary>The phone build's value, sent from the desktop too: the servers expect it.</summary>
     public const string WirePlatform = "Android";
 
     public string? gameName;

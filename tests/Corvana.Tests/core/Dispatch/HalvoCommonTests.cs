@@ -181,6 +181,22 @@ public class HalvoCommonTests
     }
 
     [Fact]
+    public void A_receiver_may_register_another_while_the_text_is_handed_out()
+    {
+        var heard = new List<string>();
+        HalvoCommon.GetGameSettings(_ =>
+        {
+            heard.Add("outer");
+            HalvoCommon.OnGameSettingsSet.Add(_ => heard.Add("inner"));
+        });
+
+        HalvoCommon.GameSettings = "{}";
+        Assert.Equal(["outer"], heard);
+        HalvoCommon.GameSettings = "{}";
+        Assert.Equal(["outer", "outer", "inner"], heard);
+    }
+
+    [Fact]
     public void Typed_settings_are_parsed_now_or_on_each_later_setting()
     {
         var got = new List<bool>();
