@@ -10,7 +10,8 @@ public static partial class EmailAddress
 
     public static bool IsValid(string? value)
     {
-        if (string.IsNullOrEmpty(value) || value.Length > MaxLength)
+        // The pattern's "$" also matches before a final line break; an address never holds control characters.
+        if (string.IsNullOrEmpty(value) || value.Length > MaxLength || value.Any(char.IsControl))
         {
             return false;
         }
