@@ -28,10 +28,11 @@ public sealed class QuizSession
     private DateTimeOffset? _deadline;
     private bool _verdictPending;
 
-    public QuizSession(string prizeId, DateTimeOffset now)
+    public QuizSession(string prizeId, DateTimeOffset now, IReadOnlySet<string>? recentQuestions = null)
     {
         PrizeId = prizeId;
         LastActivity = now;
+        RecentQuestions = recentQuestions ?? new HashSet<string>();
     }
 
     public object Gate { get; } = new();
@@ -48,6 +49,9 @@ public sealed class QuizSession
 
     /// <summary>Question ids served in this quiz, so no batch repeats one.</summary>
     public HashSet<string> UsedQuestionIds { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Questions the player answered in earlier quizzes; new batches avoid them while they can.</summary>
+    public IReadOnlySet<string> RecentQuestions { get; }
 
     public DateTimeOffset LastActivity { get; private set; }
 

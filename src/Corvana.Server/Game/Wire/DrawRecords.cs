@@ -16,17 +16,6 @@ public sealed record UnclaimedPrizeRecord(
     [property: JsonPropertyName("id")] string Id,
     [property: JsonPropertyName("prize")] string Prize);
 
-/// <summary>One draw prize of the state reply.</summary>
-public sealed record PrizeRecord(
-    [property: JsonPropertyName("id")] string Id,
-    [property: JsonPropertyName("name")] string Name,
-    [property: JsonPropertyName("description")] string Description,
-    [property: JsonPropertyName("weighting")] double Weighting,
-    [property: JsonPropertyName("nextRefresh")] long NextRefresh,
-    [property: JsonPropertyName("tickets")] int Tickets,
-    [property: JsonPropertyName("unlocked")] bool Unlocked,
-    [property: JsonPropertyName("spriteName")] string SpriteName);
-
 public sealed record RedemptionResponse(
     [property: JsonPropertyName("claimed")] IReadOnlyList<UnclaimedPrizeRecord> Claimed,
     [property: JsonPropertyName("UnclaimedPrizes")] IReadOnlyList<UnclaimedPrizeRecord> UnclaimedPrizes);

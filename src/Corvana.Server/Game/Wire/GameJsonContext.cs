@@ -11,7 +11,6 @@ namespace Corvana.Server.Game.Wire;
 [JsonSerializable(typeof(DrawResultsRecord))]
 [JsonSerializable(typeof(UnclaimedPrizeRecord))]
 [JsonSerializable(typeof(List<UnclaimedPrizeRecord>))]
-[JsonSerializable(typeof(PrizeRecord))]
-[JsonSerializable(typeof(List<PrizeRecord>))]
+[JsonSerializable(typeof(System.Text.Json.Nodes.JsonObject))]
 [JsonSerializable(typeof(RedemptionResponse))]
 public sealed partial class GameJsonContext : JsonSerializerContext;

@@ -1,0 +1,33 @@
+using Corvana.Server.Game.Draws;
+using Corvana.Server.Game.Questions;
+using Corvana.Server.Game.Settings;
+
+namespace Corvana.Server.Game;
+
+/// <summary>Checks the question bank and the game settings before the server takes calls: a bad file stops
+/// the start with a message that names the bad entry.</summary>
+public sealed class GameStartup(QuestionBankProvider bank, GameSettingsProvider settings, DrawService draws, TimeProvider clock) : IHostedService
+{
+    public async Task StartAsync(CancellationToken cancellationToken)
+    {
+        bank.Load();
+        GameSettingsSnapshot current;
+        try
+        {
+            current = settings.Current;
+        }
+        catch (FormatException e)
+        {
+            throw new InvalidOperationException(e.Message, e);
+        }
+
+        if (current.Collectables.Count == 0)
+        {
+            throw new InvalidOperationException($"{GameSettingsSnapshot.FileName}: no collectables, so there is nothing to play for.");
+        }
+
+        await draws.EnsureRoundsAsync(clock.GetUtcNow(), cancellationToken).ConfigureAwait(false);
+    }
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+}
