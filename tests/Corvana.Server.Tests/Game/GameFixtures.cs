@@ -50,6 +50,24 @@ internal static class GameFixtures
     public static QuestionBank Bank(int count = 20) =>
         QuestionBank.Parse(QuestionsJson(count), "questions.json", minimumCategories: 1, minimumQuestions: 5);
 
+    /// <summary>Game settings with three collectables and a 15 s question timer.</summary>
+    public static string SettingsJson(float quizMaxTimer = 15, bool interstitialBeforeQuestions = false, string? extra = null) =>
+        $$"""
+        {
+          "quizMaxTimer": {{quizMaxTimer.ToString(System.Globalization.CultureInfo.InvariantCulture)}},
+          "shouldShowDrawPopup": true,
+          "showCustomConsent": false,
+          "prizes": [ { "id": "watch", "name": "Smart watch", "description": "A watch from the settings", "weighting": 0.5, "nextRefresh": 0, "tickets": 0, "unlocked": true, "spriteName": "watch" } ],
+          "adSettings": { "interAfterCorrectAnswer": {{(interstitialBeforeQuestions ? "true" : "false")}}, "interAfterCorrectAnswerStart": 2, "interAfterCorrectAnswerInterval": 3 },
+          "collectables": [
+            { "id": "watch", "displayName": "Watch", "description": "Win a watch", "spriteName": "watch", "startUnlocked": true, "ticketsRequired": 10, "weighting": 0.5 },
+            { "id": "headphones", "displayName": "Headphones", "description": "Win headphones", "spriteName": "headphones", "startUnlocked": true, "ticketsRequired": 10, "weighting": 0.3 },
+            { "id": "console", "displayName": "Console", "description": "Win a console", "spriteName": "console", "startUnlocked": false, "ticketsRequired": 20, "weighting": 0.2 }
+          ],
+          "statsSettings": { "trackedStats": [] }{{extra}}
+        }
+        """;
+
     private static string[] Rotate(string[] items, int by) =>
         items.Skip(items.Length - by).Concat(items.Take(items.Length - by)).ToArray();
 }
