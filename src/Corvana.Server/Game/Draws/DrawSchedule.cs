@@ -4,11 +4,15 @@ using System.Text.Json.Nodes;
 namespace Corvana.Server.Game.Draws;
 
 /// <summary>When prize draws happen: every <see cref="Interval"/>, aligned so that one draw falls on
-/// <see cref="TimeOfDay"/> (UTC). Read from the settings' optional <c>prizeDrawSchedule</c> object
-/// (<c>{"timeOfDayUtc":"20:00","intervalHours":24}</c>); daily at 20:00 UTC by default.</summary>
+/// <see cref="TimeOfDay"/> (UTC). Read from the settings' optional <c>drawSchedule</c> object
+/// (<c>{"timeOfDayUtc":"20:00","intervalDays":1}</c>, or <c>intervalHours</c> for shorter rounds); daily at
+/// 20:00 UTC by default.</summary>
 public sealed record DrawSchedule(TimeSpan TimeOfDay, TimeSpan Interval)
 {
     public static readonly DrawSchedule Default = new(TimeSpan.FromHours(20), TimeSpan.FromDays(1));
+
+    /// <summary>The settings key that holds the schedule.</summary>
+    public const string FileKey = "drawSchedule";
 
     private static readonly TimeSpan s_shortestInterval = TimeSpan.FromMinutes(1);
 
@@ -47,21 +51,32 @@ public sealed record DrawSchedule(TimeSpan TimeOfDay, TimeSpan Interval)
                 || !TimeSpan.TryParseExact(text, [@"hh\:mm", @"h\:mm", @"hh\:mm\:ss"], CultureInfo.InvariantCulture, out timeOfDay)
                 || timeOfDay < TimeSpan.Zero || timeOfDay >= TimeSpan.FromDays(1))
             {
-                throw new FormatException("prizeDrawSchedule.timeOfDayUtc must be a time of day such as \"20:00\"");
+                throw new FormatException($"{FileKey}.timeOfDayUtc must be a time of day such as \"20:00\"");
             }
         }
 
         var interval = Default.Interval;
-        if (settings["intervalHours"] is JsonValue h)
+        if (settings["intervalDays"] is not null)
         {
-            if (!h.TryGetValue<double>(out var hours) || double.IsNaN(hours) || hours > 24 * 366 || TimeSpan.FromHours(hours) < s_shortestInterval)
-            {
-                throw new FormatException("prizeDrawSchedule.intervalHours must be a number of hours of at least 1 minute");
-            }
+            interval = ReadInterval(settings, "intervalDays", TimeSpan.FromDays(1));
+        }
 
-            interval = TimeSpan.FromHours(hours);
+        if (settings["intervalHours"] is not null)
+        {
+            interval = ReadInterval(settings, "intervalHours", TimeSpan.FromHours(1));
         }
 
         return new DrawSchedule(timeOfDay, interval);
+    }
+
+    private static TimeSpan ReadInterval(JsonObject settings, string key, TimeSpan unit)
+    {
+        if (settings[key] is not JsonValue value || !value.TryGetValue<double>(out var count) || double.IsNaN(count)
+            || count * unit.TotalDays > 366 || count * unit.TotalMinutes < s_shortestInterval.TotalMinutes)
+        {
+            throw new FormatException($"{FileKey}.{key} must be a number giving at least 1 minute and at most a year");
+        }
+
+        return TimeSpan.FromTicks((long)(count * unit.Ticks));
     }
 }

@@ -112,7 +112,7 @@ public sealed class GameSettingsSnapshot
         }
 
         var interstitial = document["adSettings"] is JsonObject ads && ReadBool(ads, "interAfterCorrectAnswer");
-        var schedule = DrawSchedule.FromSettings(document["prizeDrawSchedule"] as JsonObject);
+        var schedule = DrawSchedule.FromSettings(document[DrawSchedule.FileKey] as JsonObject);
         return new GameSettingsSnapshot(text, document, collectables, prizeEntries, timer, interstitial, schedule);
     }
 

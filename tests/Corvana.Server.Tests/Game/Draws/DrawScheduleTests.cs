@@ -18,7 +18,7 @@ public class DrawScheduleTests
     [Theory]
     [InlineData("{\"timeOfDayUtc\":\"06:30\",\"intervalHours\":6}", "2026-05-01T13:00:00Z", "2026-05-01T18:30:00Z")]
     [InlineData("{\"timeOfDayUtc\":\"06:30\",\"intervalHours\":6}", "2026-05-01T00:31:00Z", "2026-05-01T06:30:00Z")]
-    [InlineData("{\"intervalHours\":168}", "2026-05-01T12:00:00Z", "2026-05-07T20:00:00Z")]
+    [InlineData("{\"timeOfDayUtc\":\"20:00\",\"intervalDays\":7}", "2026-05-01T12:00:00Z", "2026-05-07T20:00:00Z")]
     [InlineData("{\"intervalHours\":0.25,\"timeOfDayUtc\":\"00:00\"}", "2026-05-01T12:14:59Z", "2026-05-01T12:15:00Z")]
     public void SettingsChooseTheTimeAndInterval(string json, string now, string next)
     {
@@ -32,6 +32,7 @@ public class DrawScheduleTests
     [InlineData("{\"timeOfDayUtc\":8}")]
     [InlineData("{\"intervalHours\":0}")]
     [InlineData("{\"intervalHours\":\"daily\"}")]
+    [InlineData("{\"intervalDays\":400}")]
     public void BadScheduleIsRefused(string json)
     {
         Assert.Throws<FormatException>(() => DrawSchedule.FromSettings(JsonNode.Parse(json)!.AsObject()));

@@ -26,7 +26,7 @@ public class GameSettingsTests
     [InlineData("""{"quizMaxTimer":"15","collectables":[]}""", null)]
     [InlineData("""{"collectables":[{"displayName":"No id"}]}""", "collectable #1 has no id")]
     [InlineData("""{"collectables":[{"id":"a"},{"id":"a"}]}""", "collectable #2 repeats the id \"a\"")]
-    [InlineData("""{"prizeDrawSchedule":{"intervalHours":-1}}""", "intervalHours")]
+    [InlineData("""{"drawSchedule":{"intervalDays":-1}}""", "intervalDays")]
     [InlineData("""[1,2]""", "must be a JSON object")]
     [InlineData("""{"quizMaxTimer":""", "not valid JSON")]
     public void BadValuesAreRefusedOrDefaulted(string json, string? error)
