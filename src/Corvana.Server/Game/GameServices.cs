@@ -17,6 +17,12 @@ public static class GameServices
     /// <see cref="IWalletReplySource"/> (register another before or after this call with Replace).</summary>
     public static IServiceCollection AddGameFunctions(this IServiceCollection services)
     {
+        // Safe to call twice (the host and a test may both add the module).
+        if (services.Any(d => d.ServiceType == typeof(QuizService)))
+        {
+            return services;
+        }
+
         services.AddOptions<GameOptions>().BindConfiguration(GameOptions.Section);
         services.TryAddSingleton(TimeProvider.System);
         services.TryAddSingleton<IGameRandom, CryptoGameRandom>();

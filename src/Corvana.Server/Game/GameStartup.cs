@@ -6,7 +6,8 @@ namespace Corvana.Server.Game;
 
 /// <summary>Checks the question bank and the game settings before the server takes calls: a bad file stops
 /// the start with a message that names the bad entry.</summary>
-public sealed class GameStartup(QuestionBankProvider bank, GameSettingsProvider settings, DrawService draws, TimeProvider clock) : IHostedService
+public sealed class GameStartup(QuestionBankProvider bank, GameSettingsProvider settings, DrawService draws, TimeProvider clock, ILogger<GameStartup> logger)
+    : IHostedService
 {
     public async Task StartAsync(CancellationToken cancellationToken)
     {
@@ -23,7 +24,7 @@ public sealed class GameStartup(QuestionBankProvider bank, GameSettingsProvider 
 
         if (current.Collectables.Count == 0)
         {
-            throw new InvalidOperationException($"{GameSettingsSnapshot.FileName}: no collectables, so there is nothing to play for.");
+            logger.LogWarning("{File} lists no collectables: there is no prize to play for", GameSettingsSnapshot.FileName);
         }
 
         await draws.EnsureRoundsAsync(clock.GetUtcNow(), cancellationToken).ConfigureAwait(false);

@@ -7,17 +7,26 @@ public sealed class QuestionBankProvider(IGameDataSource data, IOptions<GameOpti
 {
     public const string FileName = "questions.json";
 
-    private QuestionBank? _bank;
+    private volatile QuestionBank? _bank;
+    private volatile bool _missing;
 
-    public QuestionBank Bank => _bank ?? Load();
+    /// <summary>The loaded bank; a request while there is none gets a clear function error.</summary>
+    public QuestionBank Bank => _bank ?? (_missing ? null : Load()) ?? throw new GameRequestException("The question bank is not available.");
 
-    /// <summary>Loads and checks the file; throws <see cref="QuestionBankException"/> when it is unusable.</summary>
-    public QuestionBank Load()
+    /// <summary>Loads and checks the file. Throws <see cref="QuestionBankException"/> when it is unusable; a
+    /// missing file is logged and leaves the quiz unavailable while the rest of the server runs.</summary>
+    public QuestionBank? Load()
     {
         string text;
         try
         {
             text = data.ReadText(FileName);
+        }
+        catch (FileNotFoundException)
+        {
+            _missing = true;
+            logger.LogError("{File} is missing from the data folder: the quiz is unavailable", FileName);
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -26,6 +35,7 @@ public sealed class QuestionBankProvider(IGameDataSource data, IOptions<GameOpti
 
         var bank = QuestionBank.Parse(text, FileName, options.Value.MinimumCategories, Quiz.QuizSession.BatchSize);
         logger.LogInformation("Loaded {Count} questions in {Categories} categories", bank.Questions.Count, bank.Categories);
+        _missing = false;
         _bank = bank;
         return bank;
     }

@@ -66,10 +66,19 @@ public class GameSettingsTests
             Assert.Contains("question #2 (id \"q-0001\"): correct must be", e.Message);
         }
 
-        await using (var game = new GameHarness(settingsJson: """{"quizMaxTimer":15,"collectables":[]}"""))
+        await using (var game = new GameHarness(settingsJson: """{"quizMaxTimer":0,"collectables":[]}"""))
         {
             var e = await Assert.ThrowsAsync<InvalidOperationException>(game.StartAsync);
-            Assert.Contains("no collectables", e.Message);
+            Assert.Contains("quizMaxTimer must be a positive number", e.Message);
+        }
+
+        // Without a question file the server still starts; the quiz says why it cannot play.
+        await using (var game = new GameHarness())
+        {
+            File.Delete(Path.Combine(game.Folder, "questions.json"));
+            await game.StartAsync();
+            Assert.Equal("The question bank is not available.",
+                await game.ErrorAsync("Brisko_QuestionStarted", "p1", new { prize = "watch", startNewQuiz = true }));
         }
     }
 
