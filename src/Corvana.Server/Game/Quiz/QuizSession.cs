@@ -80,6 +80,12 @@ public sealed class QuizSession
             throw new GameRequestException("This question has already been answered.");
         }
 
+        // The next question cannot be on screen yet, so this answer belongs to the last one judged.
+        if (now < _opensAt && answer.Length != 0)
+        {
+            throw new GameRequestException("This question has already been answered.");
+        }
+
         if (BatchUsedUp)
         {
             throw new GameRequestException("No question is open: start a new batch first.");
@@ -89,12 +95,6 @@ public sealed class QuizSession
         Judgement judgement;
         if (now < _opensAt)
         {
-            // The next question cannot be on screen yet, so this answer belongs to the last one judged.
-            if (answer.Length != 0)
-            {
-                throw new GameRequestException("This question has already been answered.");
-            }
-
             // Closed before the next question appeared: the client will ask this one after playing on,
             // so it stays put and its answer stays secret.
             judgement = new Judgement(question, AnswerOutcome.TimedOut, Advances: false, RevealsAnswer: false);
