@@ -21,6 +21,11 @@ public sealed class GameStartup(QuestionBankProvider bank, GameSettingsProvider 
         {
             throw new InvalidOperationException(e.Message, e);
         }
+        catch (GameRequestException)
+        {
+            logger.LogError("{File} is missing from the data folder: the game functions are unavailable", GameSettingsSnapshot.FileName);
+            return;
+        }
 
         if (current.Collectables.Count == 0)
         {

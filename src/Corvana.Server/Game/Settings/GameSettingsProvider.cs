@@ -1,7 +1,8 @@
 namespace Corvana.Server.Game.Settings;
 
 /// <summary>The current game settings. Follows edits of the data folder's file; an edit that does not parse
-/// is logged and the last good settings stay in force.</summary>
+/// is logged and the last good settings stay in force. A missing file makes each game request fail with a
+/// clear message.</summary>
 public sealed class GameSettingsProvider(IGameDataSource data, ILogger<GameSettingsProvider> logger)
 {
     private readonly Lock _gate = new();
@@ -12,7 +13,16 @@ public sealed class GameSettingsProvider(IGameDataSource data, ILogger<GameSetti
     {
         get
         {
-            var text = data.ReadText(GameSettingsSnapshot.FileName);
+            string text;
+            try
+            {
+                text = data.ReadText(GameSettingsSnapshot.FileName);
+            }
+            catch (FileNotFoundException)
+            {
+                throw new GameRequestException("The game settings are not available.");
+            }
+
             var current = Volatile.Read(ref _current);
             if (current is not null && (ReferenceEquals(text, current.Text) || text == current.Text))
             {

@@ -160,6 +160,21 @@ public class QuizFunctionsTests
         Assert.Empty(first.Intersect(next));
     }
 
+    [Fact]
+    public async Task AnIdleQuizIsForgotten()
+    {
+        await using var game = await new GameHarness().StartAsync();
+        await game.OkAsync(Started, "p1", Start());
+
+        game.Clock.Advance(TimeSpan.FromMinutes(59));
+        await game.Scheduler.RunDueDrawsAsync(game.Clock.GetUtcNow());
+        Assert.NotNull(game.Quiz.PeekCorrectAnswer("p1"));
+
+        game.Clock.Advance(TimeSpan.FromMinutes(2));
+        await game.Scheduler.RunDueDrawsAsync(game.Clock.GetUtcNow());
+        Assert.Equal("No question is open: start a quiz first.", await game.ErrorAsync(Answered, "p1", Answer("x")));
+    }
+
     public static TheoryData<string, string, object, string> BadRequests => new()
     {
         { "unknown prize to start", Started, new { prize = "yacht", startNewQuiz = true }, "Unknown prize \"yacht\"." },

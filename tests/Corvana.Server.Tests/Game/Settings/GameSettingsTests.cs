@@ -57,7 +57,7 @@ public class GameSettingsTests
     }
 
     [Fact]
-    public async Task BadFilesStopTheStartNamingTheProblem()
+    public async Task BadFilesStopTheStartNamingTheProblemMissingOnesDisableTheGame()
     {
         await using (var game = new GameHarness())
         {
@@ -79,6 +79,13 @@ public class GameSettingsTests
             await game.StartAsync();
             Assert.Equal("The question bank is not available.",
                 await game.ErrorAsync("Brisko_QuestionStarted", "p1", new { prize = "watch", startNewQuiz = true }));
+        }
+
+        await using (var game = new GameHarness())
+        {
+            File.Delete(Path.Combine(game.Folder, "gamesettings.json"));
+            await game.StartAsync();
+            Assert.Equal("The game settings are not available.", await game.ErrorAsync("Brisko_getState", "p1", new { }));
         }
     }
 
