@@ -18,6 +18,9 @@ public sealed class GameOptions
     /// <summary>A quiz nobody touched for this long is forgotten.</summary>
     public TimeSpan QuizIdleTimeout { get; set; } = TimeSpan.FromHours(1);
 
+    /// <summary>How long answers stay in the log (it also feeds the recent-question memory).</summary>
+    public TimeSpan AnswerRetention { get; set; } = TimeSpan.FromDays(90);
+
     /// <summary>The shipped bank must cover at least this many categories.</summary>
     public int MinimumCategories { get; set; } = 10;
 

@@ -3,7 +3,7 @@ using Microsoft.Extensions.Options;
 
 namespace Corvana.Server.Game.Draws;
 
-/// <summary>Ticks on the injected clock: runs due prize draws and forgets idle quizzes.</summary>
+/// <summary>Ticks on the injected clock: runs due prize draws, forgets idle quizzes and trims the answer log.</summary>
 public sealed class DrawScheduler(DrawService draws, QuizService quiz, TimeProvider clock, IOptions<GameOptions> options, ILogger<DrawScheduler> logger)
     : BackgroundService
 {
@@ -12,6 +12,7 @@ public sealed class DrawScheduler(DrawService draws, QuizService quiz, TimeProvi
     {
         var outcomes = await draws.RunDueDrawsAsync(now, ct).ConfigureAwait(false);
         quiz.ForgetIdle(now);
+        await draws.PruneAnswersAsync(now - options.Value.AnswerRetention, ct).ConfigureAwait(false);
         return outcomes;
     }
 

@@ -18,21 +18,36 @@ public sealed record PlayerDrawState(
 /// <summary>Runs prize draws, reports them to the players who took part and takes winners' claims.</summary>
 public sealed class DrawService(Database database, GameSettingsProvider settings, IGameRandom random, ILogger<DrawService> logger)
 {
+    // The earliest open round's draw time as last seen, so a state request can tell cheaply that a draw is due.
+    private long _earliestDrawMs = long.MinValue;
+
+    /// <summary>True when some round's draw time has passed and no pass has drawn it yet.</summary>
+    public bool AnyDrawDue(DateTimeOffset now) => now.ToUnixTimeMilliseconds() >= Interlocked.Read(ref _earliestDrawMs);
+
     /// <summary>Opens a round for every collectable that has none yet.</summary>
-    public Task EnsureRoundsAsync(DateTimeOffset now, CancellationToken ct = default)
+    public async Task EnsureRoundsAsync(DateTimeOffset now, CancellationToken ct = default)
     {
         var current = settings.Current;
         var next = current.Schedule.NextAfter(now);
-        return database.WriteAsync(c =>
+        var earliest = await database.WriteAsync(c =>
         {
             foreach (var prize in current.Collectables)
             {
                 TicketLedger.EnsureRound(c, prize.Id, now, next);
             }
 
-            return true;
-        }, ct);
+            return c.Scalar<long?>("SELECT MIN(next_draw_at) FROM game_prize_rounds;") ?? long.MaxValue;
+        }, ct).ConfigureAwait(false);
+        Interlocked.Exchange(ref _earliestDrawMs, earliest);
     }
+
+    /// <summary>Drops answer log rows older than <paramref name="cutoff"/>, a bounded number per call so the
+    /// writer is never held up for long.</summary>
+    public Task<int> PruneAnswersAsync(DateTimeOffset cutoff, CancellationToken ct = default) =>
+        database.WriteAsync(c => c.Execute(
+            // The oldest rows by id first: cheap even on a large log, and ids grow with time.
+            "DELETE FROM game_answers WHERE id IN (SELECT id FROM game_answers ORDER BY id LIMIT 5000) AND answered_at < $cutoff;",
+            ("$cutoff", cutoff.ToUnixTimeMilliseconds())), ct);
 
     /// <summary>Draws every prize whose draw time has come by <paramref name="now"/> and opens its next round.
     /// Safe to call again or concurrently: a round is drawn once.</summary>
@@ -58,6 +73,9 @@ public sealed class DrawService(Database database, GameSettingsProvider settings
             logger.LogInformation("Prize draw for {Prize} round {Round}: {Players} players, {Tickets} tickets, {Result}",
                 outcome.PrizeId, outcome.Round, outcome.Players, outcome.TotalTickets, outcome.WinnerPlayerId is null ? "no winner" : "winner drawn");
         }
+
+        var earliest = await database.ReadAsync(c => c.Scalar<long?>("SELECT MIN(next_draw_at) FROM game_prize_rounds;"), ct).ConfigureAwait(false);
+        Interlocked.Exchange(ref _earliestDrawMs, earliest ?? long.MaxValue);
 
         return outcomes;
     }

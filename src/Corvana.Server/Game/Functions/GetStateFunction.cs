@@ -17,8 +17,14 @@ public sealed class GetStateFunction(GameSettingsProvider settings, DrawService 
     protected override async Task<FunctionResult> InvokeAsync(string playerId, JsonObject payload, CancellationToken ct)
     {
         var current = settings.Current;
-        var state = await draws.ReadStateAsync(playerId, ct).ConfigureAwait(false);
         var now = clock.GetUtcNow();
+        if (draws.AnyDrawDue(now))
+        {
+            // Between scheduler ticks: draw now so the reply never shows a draw time in the past.
+            await draws.RunDueDrawsAsync(now, ct).ConfigureAwait(false);
+        }
+
+        var state = await draws.ReadStateAsync(playerId, ct).ConfigureAwait(false);
 
         var document = current.CloneDocument();
         document["quizMaxTimer"] = current.QuizMaxTimer;

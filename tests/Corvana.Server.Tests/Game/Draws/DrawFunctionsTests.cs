@@ -98,6 +98,34 @@ public class DrawFunctionsTests
     }
 
     [Fact]
+    public async Task AStateRequestAfterTheDrawTimeDrawsWithoutWaitingForTheScheduler()
+    {
+        await using var game = await new GameHarness().StartAsync();
+        await EarnAsync(game, "p1", "watch", 1);
+        game.Clock.Advance(s_drawTime - game.Clock.GetUtcNow());
+
+        var state = await game.OkAsync(GetState, "p1", new { });
+
+        Assert.True((bool)state["drawWinner"]!);
+        Assert.Equal(s_drawTime.AddDays(1).ToUnixTimeSeconds(), (long)Prize(state, "watch")["nextRefresh"]!);
+        Assert.Empty(await game.Scheduler.RunDueDrawsAsync(game.Clock.GetUtcNow()));
+    }
+
+    [Fact]
+    public async Task OldAnswersLeaveTheLog()
+    {
+        await using var game = await new GameHarness().StartAsync();
+        await EarnAsync(game, "p1", "watch", 2);
+        game.Clock.Advance(TimeSpan.FromDays(89));
+        await EarnAsync(game, "p1", "watch", 1);
+
+        game.Clock.Advance(TimeSpan.FromDays(2));
+        await game.Scheduler.RunDueDrawsAsync(game.Clock.GetUtcNow());
+
+        Assert.Equal(1, await game.Database.ReadAsync(c => Corvana.Server.Storage.SqlExtensions.Scalar<long>(c, "SELECT COUNT(*) FROM game_answers;")));
+    }
+
+    [Fact]
     public async Task TicketsAfterADrawCountForTheNextRound()
     {
         await using var game = await DrawnGameAsync();
