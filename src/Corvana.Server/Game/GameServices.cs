@@ -34,6 +34,7 @@ public static class GameServices
         services.AddSingleton<GameSettingsProvider>();
         services.AddSingleton<QuizService>();
         services.AddSingleton<DrawService>();
+        services.AddSingleton<PrizeClaims>();
         services.AddSingleton<DrawScheduler>();
         services.AddHostedService<GameStartup>();
         services.AddHostedService(sp => sp.GetRequiredService<DrawScheduler>());

@@ -5,7 +5,7 @@ using Corvana.Server.Lambda;
 namespace Corvana.Server.Game.Functions;
 
 /// <summary>"Brisko_PrizeRedemptionSubmission": a winner leaves an e-mail address to claim a prize.</summary>
-public sealed class PrizeRedemptionFunction(DrawService draws, TimeProvider clock) : GameFunction<EmailPayload>(GameJsonContext.Default.EmailPayload)
+public sealed class PrizeRedemptionFunction(PrizeClaims claims, TimeProvider clock) : GameFunction<EmailPayload>(GameJsonContext.Default.EmailPayload)
 {
     public override string Name => "Brisko_PrizeRedemptionSubmission";
 
@@ -16,8 +16,8 @@ public sealed class PrizeRedemptionFunction(DrawService draws, TimeProvider cloc
             throw new GameRequestException("The e-mail address is not valid.");
         }
 
-        var claimed = await draws.ClaimAsync(playerId, payload.Email!, payload.Id, clock.GetUtcNow(), ct).ConfigureAwait(false);
-        var left = await draws.UnclaimedAsync(playerId, ct).ConfigureAwait(false);
+        var claimed = await claims.ClaimAsync(playerId, payload.Email!, payload.Id, clock.GetUtcNow(), ct).ConfigureAwait(false);
+        var left = await claims.UnclaimedAsync(playerId, ct).ConfigureAwait(false);
         return Reply(
             new RedemptionResponse(
                 claimed.Select(c => new UnclaimedPrizeRecord(c.Id, c.PrizeId)).ToList(),
