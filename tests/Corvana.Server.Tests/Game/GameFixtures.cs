@@ -64,6 +64,7 @@ internal static class GameFixtures
             { "id": "headphones", "displayName": "Headphones", "description": "Win headphones", "spriteName": "headphones", "startUnlocked": true, "ticketsRequired": 10, "weighting": 0.3 },
             { "id": "console", "displayName": "Console", "description": "Win a console", "spriteName": "console", "startUnlocked": false, "ticketsRequired": 20, "weighting": 0.2 }
           ],
+          "awsEventSettings": { "batchEvents": true, "sendInterval": 30, "immediateSendEvents": [] },
           "statsSettings": { "trackedStats": [] }{{extra}}
         }
         """;

@@ -28,6 +28,12 @@ public sealed class GetStateFunction(GameSettingsProvider settings, DrawService 
 
         var document = current.CloneDocument();
         document["quizMaxTimer"] = current.QuizMaxTimer;
+        if (document["eventSettings"] is null && document["awsEventSettings"] is { } events)
+        {
+            // The state record names the batching settings this way too.
+            document["eventSettings"] = events.DeepClone();
+        }
+
         var prizes = new JsonArray();
         foreach (var collectable in current.Collectables)
         {

@@ -60,6 +60,7 @@ public class DrawFunctionsTests
         Assert.Equal(15, (float)state["quizMaxTimer"]!);
         Assert.Equal(3, state["collectables"]!.AsArray().Count);
         Assert.NotNull(state["statsSettings"]);
+        Assert.Equal(30, (int)state["eventSettings"]!["sendInterval"]!);
         Assert.Empty(await game.Scheduler.RunDueDrawsAsync(game.Clock.GetUtcNow()));
     }
 
