@@ -143,8 +143,9 @@ public class GameHttpTests
         {
             server.Clock.Advance(TimeSpan.FromSeconds(2));
             // Each player sends its answer twice at once, as a double tap would: one verdict, one refusal.
-            var calls = players.SelectMany(p => Enumerable.Repeat(p, 2).Select(q =>
-                q.CallAsync("Brisko_QuestionAnswered", new { prize = "watch", answer = Right(server, q) }))).ToList();
+            var calls = players.Select(p => (Player: p, Answer: Right(server, p))).ToList()
+                .SelectMany(x => Enumerable.Repeat(x, 2).Select(y =>
+                    y.Player.CallAsync("Brisko_QuestionAnswered", new { prize = "watch", answer = y.Answer }))).ToList();
             var results = await Task.WhenAll(calls);
             Assert.Equal(players.Length, results.Count(r => r.FunctionError is null));
             Assert.All(results.Where(r => r.FunctionError is not null),
