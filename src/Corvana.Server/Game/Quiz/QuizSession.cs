@@ -10,7 +10,10 @@ namespace Corvana.Server.Game.Quiz;
 /// question of a quiz, which the client asks again after playing on. A question's timer starts when the
 /// server released it (the batch reply or the previous correct verdict plus the pause). After a miss the
 /// continue screen and a rewarded ad come between, of unknown length, so that next question has no
-/// server-side deadline. All members must be used under <see cref="Gate"/>.
+/// server-side deadline. A real answer sooner than the next question can appear repeats the last one and
+/// is refused; the empty answer then means the player closed the quiz in the pause, and the question the
+/// client will ask after playing on stays open with its answer kept back. All members must be used under
+/// <see cref="Gate"/>.
 /// </remarks>
 public sealed class QuizSession
 {
