@@ -104,7 +104,21 @@ public sealed class IdentityStore(Database database, SecretVault vault, ServerSe
     }
 }
 
-public sealed record IssuedCredential(string IdentityId, DateTimeOffset Expires);
+public sealed record IssuedCredential(string IdentityId, DateTimeOffset Expires)
+{
+    private (string Scope, byte[] Key)? _signingKey;
+
+    /// <summary>The signing key for one scope, derived once per day and region rather than per request.</summary>
+    public byte[] SigningKey(string scope, Func<byte[]> derive)
+    {
+        var cached = _signingKey;
+        if (cached is { } c && c.Scope == scope)
+            return c.Key;
+        var key = derive();
+        _signingKey = (scope, key);
+        return key;
+    }
+}
 
 public sealed record TemporaryCredentials(string AccessKeyId, string SecretKey, string SessionToken, DateTimeOffset Expiration);
 
