@@ -123,6 +123,7 @@ public static class ServerHost
         LambdaEndpoints.Map(app);
         HttpApiEndpoints.Map(app);
         S3ConfigEndpoints.Map(app);
+        MediaEndpoints.Map(app);
         app.MapFallback(context => HttpApiEndpoints.ErrorAsync(context, 404, "Not Found"));
         return app;
     }

@@ -28,13 +28,14 @@ public sealed class DataFiles
         Directory.CreateDirectory(_folder);
         if (!Directory.Exists(_shippedFolder))
             return;
-        foreach (var source in Directory.EnumerateFiles(_shippedFolder))
+        foreach (var source in Directory.EnumerateFiles(_shippedFolder, "*", SearchOption.AllDirectories))
         {
-            var target = System.IO.Path.Combine(_folder, System.IO.Path.GetFileName(source));
+            var target = System.IO.Path.Combine(_folder, System.IO.Path.GetRelativePath(_shippedFolder, source));
             if (File.Exists(target))
                 continue;
             try
             {
+                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target)!);
                 File.Copy(source, target, overwrite: false);
             }
             catch (IOException) when (File.Exists(target))
