@@ -6,7 +6,8 @@ namespace Corvana.Desktop.Rendering;
 /// <summary>
 /// The outline of a radial fill over a rectangle: the centre and the points where rays from it meet the edge,
 /// from the start angle through the filled sweep. Consecutive edge points lie on one side of the rectangle, so
-/// the triangles (centre, p[i], p[i+1]) cover exactly the filled part.
+/// the triangles (centre, p[i], p[i+1]) cover exactly the filled part. Angles are taken in the picture's own
+/// square texture space, so a stretched picture's fill stretches with it and covers the filled share of its area.
 /// </summary>
 public static class RadialFan
 {
@@ -20,9 +21,7 @@ public static class RadialFan
 
         var start = ((fill.StartDegrees % 360f) + 360f) % 360f * MathF.PI / 180f;
         var sweep = amount * MathF.Tau * (fill.Clockwise ? 1 : -1);
-        var hw = rect.Width / 2;
-        var hh = rect.Height / 2;
-        var corner = MathF.Atan2(hw, hh);
+        const float corner = MathF.PI / 4;
         Span<float> corners = [corner, MathF.PI - corner, MathF.PI + corner, MathF.Tau - corner];
 
         points.Add(EdgePoint(rect, start));
@@ -48,11 +47,9 @@ public static class RadialFan
 
     private static Vector2 EdgePoint(RectF rect, float angle)
     {
+        // on the unit square first, then stretched over the rectangle
         var dir = new Vector2(MathF.Sin(angle), -MathF.Cos(angle));
-        var hw = rect.Width / 2;
-        var hh = rect.Height / 2;
-        var tx = MathF.Abs(dir.X) > 1e-6f ? hw / MathF.Abs(dir.X) : float.MaxValue;
-        var ty = MathF.Abs(dir.Y) > 1e-6f ? hh / MathF.Abs(dir.Y) : float.MaxValue;
-        return rect.Center + dir * MathF.Min(tx, ty);
+        var onSquare = dir / MathF.Max(MathF.Abs(dir.X), MathF.Abs(dir.Y));
+        return rect.Center + onSquare * rect.Size / 2;
     }
 }
