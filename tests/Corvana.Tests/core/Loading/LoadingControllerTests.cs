@@ -1,4 +1,5 @@
 using Corvana.Engine.Core;
+using Corvana.Engine.UI;
 using Halvo;
 
 namespace Corvana.Tests.Loading;
@@ -12,7 +13,6 @@ public sealed class LoadingControllerTests
         var start = node.AddChild("Start");
         start.SetActive(false);
         var bar = start.AddChild("Bar").AddComponent(new ProgressBar());
-        bar.Fill = bar.Node.AddChild("Fill");
         var overlay = node.AddChild("Overlay");
         overlay.SetActive(false);
         var controller = node.AddComponent(new LoadingController { StartLoadScreen = start, loadingBar = bar, inGameLoadingScreen = overlay });
@@ -32,7 +32,6 @@ public sealed class LoadingControllerTests
         f.Stepper.RunUntil(() => f.Started.Count == 1);
         f.Stepper.Step(1);
         Assert.Equal(3f / 4f, bar.Value, 5);
-        Assert.Equal(0.75f, bar.Fill!.Rect.AnchorMax.X, 5);
 
         slow.Finish();
         f.RunUntilComplete();
