@@ -102,15 +102,15 @@ public sealed class StartupScreen
         var view = Theme.FullScreen(root, "StartLoadScreen");
         var glow = Theme.Child(view, "Glow", new Vector2(0.5f, 0.5f), new Vector2(900, 900), new Vector2(0, -260));
         Theme.RoundedPanel(glow, Theme.Card, 450);
-        glow.ScaleTo(1.08f, 1.6f).SetEase(Ease.InOutSine).SetLoops(-1, yoyo: true).SetOwner(glow);
+        glow.AddComponent(new LoopMotion(n => n.ScaleTo(1.08f, 1.6f).SetEase(Ease.InOutSine).SetLoops(-1, yoyo: true)));
 
         var badge = Theme.Child(view, "Badge", new Vector2(0.5f, 0.5f), new Vector2(380, 380), new Vector2(0, -300));
         Theme.RoundedPanel(badge, Theme.Sun, 110);
         var icon = Theme.Child(badge, "Icon", new Vector2(0.5f, 0.5f), new Vector2(260, 260));
         icon.AddComponent(new Image { Picture = Theme.Pictures.LoadOrPlaceholder("trophy"), PreserveAspect = true });
-        badge.ScaleTo(1.1f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, yoyo: true).SetOwner(badge);
+        badge.AddComponent(new LoopMotion(n => n.ScaleTo(1.1f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, yoyo: true)));
         icon.Rect.Rotation = -8;
-        icon.RotateBy(16, 1.4f).SetEase(Ease.InOutSine).SetLoops(-1, yoyo: true).SetOwner(icon);
+        icon.AddComponent(new LoopMotion(n => n.RotateBy(16, 1.4f).SetEase(Ease.InOutSine).SetLoops(-1, yoyo: true)));
 
         Theme.Text(Theme.Child(view, "Title", new Vector2(0.5f, 0.5f), new Vector2(1000, 220), new Vector2(0, 60)), GameTitle, 170, Color.White, title: true);
         Theme.Text(Theme.Child(view, "Tagline", new Vector2(0.5f, 0.5f), new Vector2(1000, 100), new Vector2(0, 190)), "Spin • answer • win", 58, Theme.Sun);
@@ -134,7 +134,7 @@ public sealed class StartupScreen
         Theme.RoundedPanel(spinner, Theme.Sun, 60);
         var icon = Theme.Child(spinner, "Icon", new Vector2(0.5f, 0.5f), new Vector2(150, 150));
         icon.AddComponent(new Image { Picture = Theme.Pictures.LoadOrPlaceholder("spin"), PreserveAspect = true });
-        spinner.RotateBy(-360, 1.2f).SetEase(Ease.Linear).SetLoops(-1).SetOwner(spinner);
+        spinner.AddComponent(new LoopMotion(n => n.RotateBy(-360, 1.2f).SetEase(Ease.Linear).SetLoops(-1)));
         overlay.SetActive(false);
         host.AddRoot(overlay);
         return overlay;
