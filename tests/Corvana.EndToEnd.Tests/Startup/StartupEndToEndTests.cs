@@ -7,6 +7,7 @@ using Microsoft.Data.Sqlite;
 namespace Corvana.EndToEnd.Tests.Startup;
 
 /// <summary>The headless client's start-up against the real backend on loopback, twice over the same data folder.</summary>
+[Collection(ClientProcessCollection.Name)]
 public sealed class StartupEndToEndTests : IAsyncLifetime
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "corvana-e2e-" + Guid.NewGuid().ToString("N"));
