@@ -164,9 +164,16 @@ public sealed partial class HalvoLoading : Component
 
     private IEnumerator InitializeGroup(List<HalvoPackageController> group, int k, int count)
     {
-        // on a retry, controllers finished by the stopped run are counted as done; a first run follows the
-        // count exactly, so a controller listed twice or already started adds no step
-        var owed = _retrying ? group.Distinct().Count(c => c.Status != ControllerStatus.Initialized) : group.Count;
+        // a first run follows the count exactly, so a controller listed twice or already started adds no
+        // step; a retry counts the controllers the stopped run finished, whose reports were cleared with the count
+        var owed = group.Count;
+        if (_retrying)
+        {
+            var distinct = group.Distinct().ToList();
+            var done = distinct.Count(c => c.Status == ControllerStatus.Initialized);
+            AddSteps(done);
+            owed = distinct.Count - done;
+        }
         var target = StepsCompleted + owed;
         var name = group[0].InitializationTime.ToString();
         Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,

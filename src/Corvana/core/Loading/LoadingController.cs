@@ -1,6 +1,7 @@
 using System.Collections;
 using Corvana.Engine.Coroutines;
 using Corvana.Engine.Core;
+using Corvana.Engine.UI;
 
 namespace Halvo;
 
@@ -77,5 +78,5 @@ public sealed class LoadingController : Component
     }
 
     /// <summary>Forgets the kept instance (tests).</summary>
-    internal static void ResetInstance() => instance = null;
+    public static void ResetInstance() => instance = null;
 }
