@@ -146,6 +146,29 @@ public sealed class HalvoAWSControllerTests
         Assert.Equal(ServerErrors.GetNotImplemented, error);
     }
 
+    [Fact]
+    public void The_login_hooks_record_the_guest_login_and_forget_the_identity()
+    {
+        var (net, fake) = Create(_ => HttpTransportResponse.Answer(200, "{}"));
+        var done = false;
+        HalvoAWSController.CallLambdaFunctionWithCallback("Fn", null, _ => done = true);
+        net.RunUntil(() => done);
+        var key = HalvoAWSController.Credentials!.IdentityKey;
+        Assert.True(Halvo.Prefs.HasKey(key));
+
+        var events = new List<EventData>();
+        HalvoEvents.Subscribe(events.Add);
+        HalvoAWS.OnLoginComplete!(Account.LoginType.Guest);
+        Assert.Contains(events, e => e.eventDescription == "Login_Guest" && e.eventDescription2 == "Loading");
+
+        HalvoAWS.ClearLogin!();
+        Assert.False(Halvo.Prefs.HasKey(key));
+        done = false;
+        HalvoAWSController.CallLambdaFunctionWithCallback("Fn", null, _ => done = true);
+        net.RunUntil(() => done);
+        Assert.Equal(2, fake.Requests.Count(r => FakeAws.IsTarget(r, "GetId")));
+    }
+
     [Theory]
     [InlineData(AWSRegion.EUWest2, "eu-west-2")]
     [InlineData(AWSRegion.USEast1, "us-east-1")]
