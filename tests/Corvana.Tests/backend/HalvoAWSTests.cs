@@ -105,6 +105,21 @@ public sealed class HalvoAWSTests
     }
 
     [Fact]
+    public void A_later_settings_text_does_not_send_the_open_batch_a_second_time()
+    {
+        var (_, aws, _) = Create();
+        HalvoAWS.Init("main");
+        HalvoCommon.GameSettings = Batching;
+        HalvoEvents.RecordEvent(Event("A"));
+        HalvoCommon.GameSettings = Batching;
+        Assert.Empty(aws.Calls);
+        Assert.Single(Stored());
+
+        HalvoAWS.SendBatchedEvents();
+        Assert.Equal(["A"], Assert.IsType<EventDataBatch>(Assert.Single(aws.Payloads)).events.Select(e => e.eventDescription));
+    }
+
+    [Fact]
     public void The_periodic_send_waits_the_interval_from_the_last_send()
     {
         var (net, aws, _) = Create();
