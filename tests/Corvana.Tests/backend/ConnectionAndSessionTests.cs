@@ -82,6 +82,16 @@ public sealed class ConnectionAndSessionTests
         Assert.Null(checker.activeConnectionPopup);
     }
 
+    [Fact]
+    public void By_default_the_checker_probes_the_http_api_host()
+    {
+        _ = new NetHarness();
+        Assert.Same(DeviceNetworkReachability.Instance, new ConnectionChecker().Reachability);
+        Halvo.Settings.HttpApiBaseAddress = "http://127.0.0.1:5080";
+        var monitor = Assert.IsType<NetworkReachabilityMonitor>(new ConnectionChecker().Reachability);
+        Assert.Equal("http://127.0.0.1:5080/", monitor.ProbeAddress!.AbsoluteUri);
+    }
+
     private static string Id() => Halvo.Prefs.GetString(SessionTracker.SessionGuidKey, "");
 
     [Fact]
