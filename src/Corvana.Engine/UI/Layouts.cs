@@ -24,9 +24,10 @@ internal static class LayoutPlacement
     {
         if (!child.ActiveSelf || child.IsDestroyed)
             return false;
-        foreach (var c in child.Components)
+        var components = child.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is LayoutIgnore { Enabled: true })
+            if (components[i] is LayoutIgnore { Enabled: true })
                 return false;
         }
 
