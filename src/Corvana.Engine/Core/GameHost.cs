@@ -239,7 +239,12 @@ public sealed class GameHost
             for (var i = 0; i < components.Count; i++)
             {
                 if (components[i] is IDrawable drawable && components[i].Enabled)
+                {
+                    // lets headless tests trace each recorded call back to the component that made it
+                    if (renderer is Headless.RecordingRenderer recorder)
+                        recorder.Source = components[i];
                     drawable.Draw(renderer, world, alpha);
+                }
             }
 
             var children = node.Children;

@@ -229,7 +229,6 @@ public sealed class InputField : Component, IDrawable, IPointerHandler, IRaycast
         var font = Font ?? Fonts.Default;
         if (font is null || alpha <= 0.001f)
             return;
-        renderer.Tag(this);
         var rect = Rect.LocalRect;
         var metrics = font.Metrics;
         var lineHeight = metrics.LineHeight(FontSize);

@@ -173,7 +173,6 @@ public sealed class Label : Component, IDrawable, ITintable, IFadeable, IRaycast
         var a = alpha * Alpha * Color.A;
         if (a <= 0.001f || _text.Length == 0 || !EnsureLayout())
             return;
-        renderer.Tag(this);
         var font = _settings!.Font;
         var bold = _settings.BoldFont;
         var size = _layout.Size;
