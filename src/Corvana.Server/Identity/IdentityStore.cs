@@ -9,6 +9,15 @@ public sealed class IdentityStore(Database database, SecretVault vault, ServerSe
 {
     private readonly ConcurrentDictionary<string, IssuedCredential> _credentials = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, string> _bindings = new(StringComparer.Ordinal);
+    private long _issued;
+
+    // expired keys are refused anyway; dropping them keeps a long-running server's cache small
+    private void ForgetExpired(DateTimeOffset now)
+    {
+        foreach (var (key, credential) in _credentials)
+            if (credential.Expires < now)
+                _credentials.TryRemove(key, out _);
+    }
 
     public async Task<string> CreateIdentityAsync(string poolId, CancellationToken ct)
     {
@@ -41,6 +50,8 @@ public sealed class IdentityStore(Database database, SecretVault vault, ServerSe
         }, ct).ConfigureAwait(false);
 
         _credentials[accessKeyId] = new IssuedCredential(identityId, expires);
+        if (Interlocked.Increment(ref _issued) % 1024 == 0)
+            ForgetExpired(now);
         return new TemporaryCredentials(accessKeyId, vault.SecretKey(accessKeyId), vault.SessionToken(accessKeyId), expires);
     }
 
