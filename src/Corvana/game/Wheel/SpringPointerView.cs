@@ -11,7 +11,8 @@ public sealed class SpringPointerView : Component
 {
     public required SpringPointer Pointer { get; init; }
 
-    public required PhysicsSpace Space { get; init; }
+    /// <summary>Canvas units per physics unit.</summary>
+    public required float PixelsPerUnit { get; init; }
 
     /// <summary>Canvas distance from the hinge to the tip.</summary>
     public float TipLength { get; init; } = 90f;
@@ -21,7 +22,7 @@ public sealed class SpringPointerView : Component
 
     protected override void LateUpdate()
     {
-        var dx = Space.ToScreenLength(Pointer.Position.X - Pointer.Anchor.X);
+        var dx = (Pointer.Position.X - Pointer.Anchor.X) * PixelsPerUnit;
         // the tip hangs below the hinge on a y-down canvas: pushed right, it turns counter-clockwise
         var tilt = -MathF.Atan2(dx, TipLength) * PhysicsAngles.RadiansToDegrees;
         Rect.Rotation = Math.Clamp(tilt, -MaxTiltDegrees, MaxTiltDegrees);

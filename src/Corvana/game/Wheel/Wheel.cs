@@ -52,8 +52,11 @@ public sealed partial class Wheel : Component
 
     // --- references set by the screen layout
 
-    /// <summary>Builds one wedge: a node with an <see cref="IFilledImage"/>, the edge marker as its first child and a <see cref="SpinWheel_Segment"/>.</summary>
-    public required Func<Node> WedgeTemplate { get; init; }
+    /// <summary>
+    /// Builds wedge number n: a node with an <see cref="IFilledImage"/>, the edge marker as its first
+    /// child and a <see cref="SpinWheel_Segment"/>. The wheel names, fills and turns it.
+    /// </summary>
+    public required Func<int, Node> WedgeTemplate { get; init; }
 
     /// <summary>Builds one prize icon: a node with an <see cref="IPrizeIconImage"/> and a <see cref="ForceSpinWheelIconScale"/>.</summary>
     public required Func<Node> IconTemplate { get; init; }
@@ -68,8 +71,14 @@ public sealed partial class Wheel : Component
     /// <summary>The pointer's body (the spring handle); its spring anchor is the point it is sprung to.</summary>
     public required SpringPointer PointerBody { get; init; }
 
-    /// <summary>Physics units onto canvas units.</summary>
-    public required PhysicsSpace Space { get; init; }
+    /// <summary>Canvas units per physics unit; the physics origin is the wheel's centre.</summary>
+    public required float PixelsPerUnit { get; init; }
+
+    /// <summary>Physics onto the canvas, wherever the screen has put the wheel.</summary>
+    public PhysicsSpace Space => new(WheelNode.Rect.WorldPosition, PixelsPerUnit);
+
+    /// <summary>The picture for a prize whose <see cref="Collectable.Icon"/> has not been attached, by sprite name.</summary>
+    public Func<string, Engine.Resources.Picture?>? IconFallback { get; init; }
 
     public AudioEvent? PointerClickSound { get; init; }
 
@@ -179,6 +188,7 @@ public sealed partial class Wheel : Component
             _spinFinished = true;
             // keeps single-precision angles sharp over many spins; the visible angle is unchanged
             WheelBody.WrapRotation();
+            SyncWheelNode();
             StartCoroutine(HighlightWinner());
             _isSpinning = false;
             _spinStarted = false;
@@ -212,7 +222,7 @@ public sealed partial class Wheel : Component
         var sum = 0f;
         foreach (var collectable in collectables)
         {
-            var wedge = WedgeTemplate();
+            var wedge = WedgeTemplate(_segments.Count);
             wedge.Name = string.Format(CultureInfo.InvariantCulture, "Wedge {0}. {1}", _segments.Count, collectable.displayName);
             WheelNode.AddChild(wedge);
             var image = wedge.GetComponent<IFilledImage>()
@@ -227,7 +237,7 @@ public sealed partial class Wheel : Component
             icon.SetParent(iconParent);
             icon.GetComponent<ForceSpinWheelIconScale>()?.SetParent(wedge.Rect, image);
             if (icon.GetComponent<IPrizeIconImage>() is { } iconImage)
-                iconImage.Picture = collectable.Icon;
+                iconImage.Picture = collectable.Icon ?? IconFallback?.Invoke(collectable.spriteName);
 
             var startRot = sum;
             sum -= 360f * collectable.weighting;
