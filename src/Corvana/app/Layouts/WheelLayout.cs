@@ -90,7 +90,7 @@ public static class WheelLayout
     {
         var o = options ?? new WheelLayoutOptions();
         var pictures = o.Pictures ?? Pictures.Default;
-        var disc = pictures.LoadOrPlaceholder(DiscPicture);
+        var disc = LoadDisc(pictures);
 
         var diameter = 2 * (WheelRadius + RimWidth);
         var root = new Node(RootName);
@@ -199,6 +199,21 @@ public static class WheelLayout
             Halvo.Debug.Log($"Wheel - the sound \"{name}\" could not be loaded: {e.Message}", Halvo.LogLevel.Warning);
             return null;
         }
+    }
+
+    // a shipped disc wins; otherwise one is drawn
+    private static Picture LoadDisc(Pictures pictures)
+    {
+        try
+        {
+            if (pictures.TryLoad(DiscPicture, out var shipped))
+                return shipped;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException)
+        {
+            Halvo.Debug.Log($"Wheel - the picture \"{DiscPicture}\" could not be read: {e.Message}", Halvo.LogLevel.Warning);
+        }
+        return GeneratedDisc.Get();
     }
 
     private static Picture? LoadIcon(Pictures pictures, string name) =>
