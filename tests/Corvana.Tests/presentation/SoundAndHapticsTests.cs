@@ -57,6 +57,31 @@ public sealed class SoundAndHapticsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true, 3, 3)]
+    [InlineData(false, 0, 3)]
+    public void Rising_sequences_step_the_pitch_and_only_the_event_asks_the_sound_switch(bool soundsOn, int eventPlays, int sequencePlays)
+    {
+        Prefs.SetBool(SoundSwitch.PrefKey, soundsOn);
+        var stepper = new Corvana.Engine.Headless.FrameStepper();
+        var runner = stepper.Host.AddRoot("runner").AddComponent(new Runner());
+        var clip = _audio.Load("click");
+
+        new IncreasingPitchAudioSequence("ticket", clip, system: _audio).Play(3, 0.25f, null, runner);
+        stepper.RunFor(1f);
+        var fromEvent = _device.Voices.ToList();
+        new AudioSequence("coins", clip, _audio).Play(3, 0.25f, runner);
+        stepper.RunFor(1f);
+        var fromSequence = _device.Voices.Skip(fromEvent.Count).ToList();
+
+        Assert.Equal(eventPlays, fromEvent.Count);
+        Assert.Equal(sequencePlays, fromSequence.Count);
+        Assert.Equal([1f, 1.1f, 1.2f], fromSequence.Select(v => MathF.Round(v.Started.Pitch, 4)));
+        Assert.All(fromSequence, v => Assert.False(v.WasStopped));
+    }
+
+    private sealed class Runner : Corvana.Engine.Core.Component;
+
+    [Theory]
     [InlineData(null, 3)]
     [InlineData(true, 3)]
     [InlineData(false, 0)]
