@@ -16,6 +16,10 @@ public sealed class GlobalState
         var capture = new CaptureLogSink();
         Debug.Sinks = [capture];
         Halvo.Prefs.Store = new MemoryPreferenceStore();
+        PlatformDevice.Current = new FixedDevice();
+        HalvoCommon.Reset();
+        HalvoEvents.Reset();
+        Account.Reset();
         return capture;
     }
 }
@@ -46,4 +50,30 @@ public sealed class CaptureLogSink : ILogSink
         lock (_lines)
             _lines.Clear();
     }
+}
+
+/// <summary>A device with known texts and a scripted advertising-id answer.</summary>
+public sealed class FixedDevice(string id = "device-1") : IDeviceInfo
+{
+    public Func<Action<string, bool, string>, bool> AdIdRequest { get; set; } = cb =>
+    {
+        cb("ad-id", true, "");
+        return true;
+    };
+
+    public string DeviceUniqueIdentifier => id;
+    public string DeviceModel => "TestModel";
+    public string DeviceName => "Test";
+    public DeviceType DeviceType => DeviceType.Desktop;
+    public string OperatingSystem => "TestOS 1";
+    public string ProcessorType => "x";
+    public int ProcessorCount => 1;
+    public int SystemMemorySize => 1024;
+    public string GraphicsDeviceName => "";
+    public int GraphicsMemorySize => 0;
+    public BatteryStatus BatteryStatus => BatteryStatus.Unknown;
+    public float BatteryLevel => -1f;
+    public NetworkReachability InternetReachability => NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    public bool RequestAdvertisingIdentifier(Action<string, bool, string> onResult) => AdIdRequest(onResult);
 }

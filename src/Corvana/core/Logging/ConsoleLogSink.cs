@@ -95,6 +95,9 @@ public sealed partial class ConsoleLogSink : ILogSink
             return false;
         if (Console.IsOutputRedirected)
             return false;
+        // the classic Windows console shows escape codes as text; Windows Terminal and other terminals announce themselves
+        if (OperatingSystem.IsWindows() && Environment.GetEnvironmentVariable("WT_SESSION") is null && Environment.GetEnvironmentVariable("TERM") is null)
+            return false;
         return !string.Equals(Environment.GetEnvironmentVariable("TERM"), "dumb", StringComparison.Ordinal);
     }
 

@@ -39,6 +39,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _writer = new StreamWriter(stream, new UTF8Encoding(false));
         _writerThread = new Thread(WriteLoop) { IsBackground = true, Name = "log file writer" };
         _writerThread.Start();
+        // the writer is a background thread: without this the last lines would die with the process
+        AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
     }
 
     public string Path { get; }
@@ -97,10 +99,13 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0)
             return;
+        AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
         _queue.CompleteAdding();
         _writerThread.Join(TimeSpan.FromSeconds(2));
         _queue.Dispose();
     }
+
+    private void OnProcessExit(object? sender, EventArgs e) => Dispose();
 
     private void WriteLoop()
     {

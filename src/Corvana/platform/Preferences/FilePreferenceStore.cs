@@ -77,10 +77,23 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     private void OnTimer()
     {
         Volatile.Write(ref _scheduled, 0);
-        Flush();
+        FlushFromBackground();
     }
 
-    private void OnProcessExit(object? sender, EventArgs e) => Flush();
+    private void OnProcessExit(object? sender, EventArgs e) => FlushFromBackground();
+
+    // an exception escaping a timer or exit handler would end the process
+    private void FlushFromBackground()
+    {
+        try
+        {
+            Flush();
+        }
+        catch (Exception e)
+        {
+            Halvo.Debug.Log("Could not write preferences to " + Path + ": " + e.Message, LogLevel.Error);
+        }
+    }
 
     private void Flush()
     {

@@ -23,6 +23,7 @@ public sealed class FilePreferenceStoreTests : IDisposable
             store.SetFloat("nan", float.NaN);
             store.SetFloat("inf", float.NegativeInfinity);
             store.SetString("s", "line\n\"quoted\" ünïcode");
+            store.SetString("lone", "cut emoji \uD83D");
             store.SetString("empty", "");
             store.SetInt("gone", 1);
             store.DeleteKey("gone");
@@ -35,6 +36,8 @@ public sealed class FilePreferenceStoreTests : IDisposable
         Assert.Equal(float.NegativeInfinity, reopened.GetFloat("inf"));
         Assert.Equal("line\n\"quoted\" ünïcode", reopened.GetString("s"));
         Assert.True(reopened.HasKey("empty"));
+        // text that is not valid UTF-16 cannot be stored as such; it comes back with the replacement character
+        Assert.Equal("cut emoji \uFFFD", reopened.GetString("lone"));
         Assert.False(reopened.HasKey("gone"));
     }
 
