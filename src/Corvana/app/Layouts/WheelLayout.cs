@@ -4,6 +4,7 @@ using Corvana.Engine.Core;
 using Corvana.Engine.Drawing;
 using Corvana.Engine.Physics;
 using Corvana.Engine.Resources;
+using Corvana.Engine.UI;
 using Corvana.Game.Wheels;
 using Corvana.Presentation.Animation;
 using Corvana.Presentation.Audio;
@@ -81,6 +82,9 @@ public static class WheelLayout
     ];
 
     public static readonly Color RimColor = Color.FromHex("#2B2D42");
+    public static readonly Color RimEdgeColor = Color.FromHex("#FFD166");
+    public static readonly Color ShadowColor = new(0f, 0f, 0f, 0.25f);
+    public static readonly Color PegColor = Color.FromHex("#FFF8E1");
     public static readonly Color BulbColor = Color.FromHex("#FFF3B0");
     public static readonly Color HubColor = Color.FromHex("#FFD166");
     public static readonly Color PointerColor = Color.FromHex("#EF233C");
@@ -94,20 +98,27 @@ public static class WheelLayout
 
         var diameter = 2 * (WheelRadius + RimWidth);
         var root = new Node(RootName);
-        root.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(diameter, diameter + 140));
+        root.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(diameter + 20, diameter + 150));
 
         var rim = root.AddChild("Rim");
-        rim.Rect.Place(new Vector2(0.5f, 1f), new Vector2(diameter, diameter));
-        rim.AddComponent(new Disc { Color = RimColor });
+        rim.Rect.Place(new Vector2(0.5f, 1f), new Vector2(diameter, diameter), new Vector2(0, -10));
+        var shadow = rim.AddChild("Shadow");
+        shadow.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(diameter + 16, diameter + 16), new Vector2(0, 14));
+        Round(shadow, ShadowColor);
+        Round(rim, RimColor);
+        var rimEdge = rim.AddChild("RimEdge");
+        rimEdge.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(2 * WheelRadius + 14, 2 * WheelRadius + 14));
+        Round(rimEdge, RimEdgeColor);
+
         var bulbs = rim.AddChild("Bulbs");
         bulbs.Rect.Stretch();
         for (var i = 0; i < BulbCount; i++)
         {
             var bulb = bulbs.AddChild($"Bulb {i}");
             var a = i * MathF.Tau / BulbCount;
-            var r = WheelRadius + RimWidth / 2;
-            bulb.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(18, 18), new Vector2(r * MathF.Sin(a), -r * MathF.Cos(a)));
-            bulb.AddComponent(new Disc { Color = BulbColor });
+            var r = WheelRadius + RimWidth / 2 + 3;
+            bulb.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(20, 20), new Vector2(r * MathF.Sin(a), -r * MathF.Cos(a)));
+            Round(bulb, BulbColor);
         }
 
         var wedges = rim.AddChild(WedgesName);
@@ -115,10 +126,13 @@ public static class WheelLayout
 
         var hub = rim.AddChild("Hub");
         hub.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130));
-        hub.AddComponent(new Disc { Color = HubColor });
+        Round(hub, HubColor);
         var hubCap = hub.AddChild("Cap");
-        hubCap.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(70, 70));
-        hubCap.AddComponent(new Disc { Color = Color.White });
+        hubCap.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(74, 74));
+        Round(hubCap, Color.White);
+        var hubStar = hubCap.AddChild("Star");
+        hubStar.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(50, 50));
+        hubStar.AddComponent(new Image { Picture = pictures.LoadOrPlaceholder("star"), PreserveAspect = true });
 
         // physics: the wheel's centre at the physics origin, one unit per wheel radius
         var world = new PhysicsWorld();
@@ -126,11 +140,17 @@ public static class WheelLayout
         body.AngularDamping = InitialAngularDrag;
         var pointer = world.CreatePointer(new Vector2(0f, 1f));
 
+        // a flapper hinged above the rim whose tip reaches down over the wedges' start edges
         var pointerNode = root.AddChild(PointerName);
-        // hinged above the rim; the tip reaches down over the wedges' edge
-        pointerNode.Rect.Place(new Vector2(0.5f, 0f), new Vector2(56, 130), new Vector2(0, 70));
-        pointerNode.Rect.Pivot = new Vector2(0.5f, 0.1f);
-        pointerNode.AddComponent(new Disc { Color = PointerColor, CornerFraction = 0.5f });
+        pointerNode.Rect.Place(new Vector2(0.5f, 0f), new Vector2(60, 136), new Vector2(0, 64));
+        pointerNode.Rect.Pivot = new Vector2(0.5f, 0.15f);
+        pointerNode.AddComponent(new Image { Color = PointerColor, CornerRadius = 28 });
+        var pointerTip = pointerNode.AddChild("Tip");
+        pointerTip.Rect.Place(new Vector2(0.5f, 1f), new Vector2(22, 40), new Vector2(0, 6));
+        pointerTip.AddComponent(new Image { Color = PointerColor, CornerRadius = 11 });
+        var hinge = pointerNode.AddChild("Hinge");
+        hinge.Rect.Place(new Vector2(0.5f, 0.15f), new Vector2(30, 30));
+        Round(hinge, Color.White);
 
         var audio = o.Audio ?? AudioSystem.Default;
         var wheel = new Wheel
@@ -160,11 +180,21 @@ public static class WheelLayout
         var wedge = new Node("Wedge");
         wedge.Rect.Stretch();
         var paint = WedgeColors[index % WedgeColors.Length];
-        wedge.AddComponent(new WedgeImage { Picture = disc, BaseColor = paint });
+        wedge.AddComponent(new WedgeImage { Picture = disc, Paint = paint });
 
+        // the start edge on the rim; its peg sits just outside the wedges so no later wedge covers it
         var edge = wedge.AddChild(EdgeMarkerName);
-        edge.Rect.Place(new Vector2(0.5f, 0f), new Vector2(6, 6));
+        edge.Rect.Place(new Vector2(0.5f, 0f), new Vector2(18, 18));
         edge.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        var peg = edge.AddChild("Peg");
+        peg.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(18, 18), new Vector2(0, -10));
+        Round(peg, PegColor);
+
+        // the line between wedges, drawn on this wedge's own side of its start edge
+        var divider = wedge.AddChild("Divider");
+        divider.Rect.Place(new Vector2(0.5f, 0f), new Vector2(5, WheelRadius));
+        divider.Rect.Pivot = Vector2.Zero;
+        divider.AddComponent(new Image { Color = Color.White.WithAlpha(0.9f) });
 
         // scaled so the icon formula puts a sixth-of-the-wheel wedge's icon mid-wedge at 62% radius
         var iconTransform = wedge.AddChild("IconTransform");
@@ -200,6 +230,9 @@ public static class WheelLayout
             return null;
         }
     }
+
+    private static void Round(Node node, Color color, float? size = null) =>
+        node.AddComponent(new Image { Color = color, CornerRadius = (size ?? MathF.Min(node.Rect.SizeDelta.X, node.Rect.SizeDelta.Y)) / 2 });
 
     // a shipped disc wins; otherwise one is drawn
     private static Picture LoadDisc(Pictures pictures)

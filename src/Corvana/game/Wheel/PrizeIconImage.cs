@@ -1,20 +1,12 @@
-using System.Numerics;
-using Corvana.Engine.Core;
-using Corvana.Engine.Drawing;
-using Corvana.Engine.Resources;
+using Corvana.Engine.UI;
 
 namespace Corvana.Game.Wheels;
 
-/// <summary>A wedge's prize picture, drawn over its rect.</summary>
-public sealed class PrizeIconImage : Component, IPrizeIconImage, IDrawable
+/// <summary>A wedge's prize picture, kept to its own proportions.</summary>
+public sealed class PrizeIconImage : Image, IPrizeIconImage
 {
-    public Picture? Picture { get; set; }
-
-    public Color Color { get; set; } = Color.White;
-
-    public void Draw(IRenderer renderer, in Matrix3x2 world, float alpha)
+    public PrizeIconImage()
     {
-        if (Picture is not null)
-            renderer.DrawPicture(world, Rect.LocalRect, Picture, Color.WithAlpha(Color.A * alpha));
+        PreserveAspect = true;
     }
 }
