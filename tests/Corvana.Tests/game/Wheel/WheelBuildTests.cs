@@ -1,5 +1,8 @@
 using Corvana.App.Layouts;
+using Corvana.Engine.Core;
 using Corvana.Engine.Drawing;
+using Corvana.Engine.Headless;
+using Corvana.Engine.Resources;
 using Corvana.Game.Wheels;
 using Corvana.Presentation.Animation;
 using Halvo;
@@ -56,6 +59,30 @@ public sealed class WheelBuildTests
         // wedge 2 starts three quarters round: on the left
         var left = rig.Wheel.Segments[2].EdgeStart.Rect.WorldPosition - centre;
         Assert.Equal(-WheelLayout.WheelRadius, left.X, 2);
+    }
+
+    [Fact]
+    public void The_wheel_draws_painted_wedges_with_their_prize_pictures_and_a_green_winner()
+    {
+        using var rig = new WheelRig(pictures: new Pictures());
+        var prizes = WheelRig.Prizes(0.5f, 0.25f, 0.25f);
+        prizes[1].spriteName = "camera";
+        rig.Wheel.SetWheel(prizes);
+        rig.Wheel.Segments[2].Image.Color = Color.Green;
+        var renderer = new RecordingRenderer();
+
+        rig.Stepper.Host.Draw(renderer);
+
+        var wedges = rig.Wheel.Segments.Select(s => renderer.From((Component)s.Image).Single()).ToList();
+        Assert.All(wedges, w => Assert.Equal(DrawKind.Picture, w.Kind));
+        Assert.Equal([0.5f, 0.25f, 0.25f], wedges.Select(w => w.Fill!.Value.Amount));
+        Assert.Equal([WheelLayout.WedgeColors[0], WheelLayout.WedgeColors[1], Color.Green], wedges.Select(w => w.Color));
+        var icon = renderer.From(rig.Wheel.Segments[1].Icon.RequireComponent<PrizeIconImage>()).Single();
+        Assert.Equal("camera", icon.Picture!.Name);
+        Assert.False(icon.Picture.IsPlaceholder);
+        // the icon lies inside its wedge's arc: wedge 1 covers the lower left quarter
+        var centre = rig.Wheel.WheelNode.Rect.WorldPosition;
+        Assert.True(icon.Bounds.Center.X < centre.X && icon.Bounds.Center.Y > centre.Y, $"icon at {icon.Bounds.Center}, centre {centre}");
     }
 
     public static TheoryData<float[], string?> Sums => new()

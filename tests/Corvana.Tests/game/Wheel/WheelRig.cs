@@ -16,13 +16,13 @@ internal sealed class WheelRig : IDisposable
     private readonly Action _onSelectStart;
     private readonly Action<Collectable> _onLanded;
 
-    public WheelRig(int seed = 7, int flashCount = WheelLayout.HighlightWedgeFlashCount, WheelSpinSettings? settings = null)
+    public WheelRig(int seed = 7, int flashCount = WheelLayout.HighlightWedgeFlashCount, WheelSpinSettings? settings = null, Pictures? pictures = null)
     {
         GameRandom.Shared = new Random(seed);
         VibrationController.Device = Haptics;
         Root = WheelLayout.Build(new WheelLayoutOptions
         {
-            Pictures = new Pictures(Path.Combine(Path.GetTempPath(), "corvana-no-pictures")),
+            Pictures = pictures ?? new Pictures(Path.Combine(Path.GetTempPath(), "corvana-no-pictures")),
             PointerClickSound = Click,
             PrizeSelectedSound = Selected,
             HighlightWedgeFlashCount = flashCount,
