@@ -140,16 +140,22 @@ public static class WheelLayout
         body.AngularDamping = InitialAngularDrag;
         var pointer = world.CreatePointer(new Vector2(0f, 1f));
 
-        // a flapper hinged above the rim whose tip reaches down over the wedges' start edges
+        // a flapper hinged above the rim whose tip reaches down past the pegs over the wedges
         var pointerNode = root.AddChild(PointerName);
-        pointerNode.Rect.Place(new Vector2(0.5f, 0f), new Vector2(60, 136), new Vector2(0, 64));
+        pointerNode.Rect.Place(new Vector2(0.5f, 0f), new Vector2(76, 168), new Vector2(0, 50));
         pointerNode.Rect.Pivot = new Vector2(0.5f, 0.15f);
-        pointerNode.AddComponent(new Image { Color = PointerColor, CornerRadius = 28 });
         var pointerTip = pointerNode.AddChild("Tip");
-        pointerTip.Rect.Place(new Vector2(0.5f, 1f), new Vector2(22, 40), new Vector2(0, 6));
-        pointerTip.AddComponent(new Image { Color = PointerColor, CornerRadius = 11 });
+        pointerTip.Rect.Place(new Vector2(0.5f, 1f), new Vector2(54, 54), new Vector2(0, -14));
+        pointerTip.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        pointerTip.Rect.Rotation = 45f;
+        pointerTip.AddComponent(new Image { Color = PointerColor, CornerRadius = 8 });
+        var pointerBody = pointerNode.AddChild("Body");
+        pointerBody.Rect.Stretch();
+        pointerBody.Rect.SizeDelta = new Vector2(0, -20);
+        pointerBody.Rect.AnchoredPosition = new Vector2(0, -10);
+        pointerBody.AddComponent(new Image { Color = PointerColor, CornerRadius = 36 });
         var hinge = pointerNode.AddChild("Hinge");
-        hinge.Rect.Place(new Vector2(0.5f, 0.15f), new Vector2(30, 30));
+        hinge.Rect.Place(new Vector2(0.5f, 0.15f), new Vector2(34, 34));
         Round(hinge, Color.White);
 
         var audio = o.Audio ?? AudioSystem.Default;
@@ -171,7 +177,7 @@ public static class WheelLayout
             _distanceToFollowNewWedge = DistanceToFollowNewWedge,
         };
         root.AddComponent(wheel);
-        pointerNode.AddComponent(new SpringPointerView { Pointer = pointer, PixelsPerUnit = WheelRadius, TipLength = 110f });
+        pointerNode.AddComponent(new SpringPointerView { Pointer = pointer, PixelsPerUnit = WheelRadius, TipLength = 130f });
         return root;
     }
 
