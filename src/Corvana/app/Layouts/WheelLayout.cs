@@ -171,10 +171,10 @@ public static class WheelLayout
             PointerClickSound = o.PointerClickSound ?? LoadSound(audio, PointerClickSoundName),
             PrizeSelectedSound = o.PrizeSelectedSound ?? LoadSound(audio, PrizeSelectedSoundName),
             IconFallback = name => LoadIcon(pictures, name),
-            _highlightWedgeFlashCount = o.HighlightWedgeFlashCount,
-            _highlightWedgeFlashDuration = o.HighlightWedgeFlashDuration,
-            _pauseOnWinningWedge = o.PauseOnWinningWedge,
-            _distanceToFollowNewWedge = DistanceToFollowNewWedge,
+            HighlightWedgeFlashCount = o.HighlightWedgeFlashCount,
+            HighlightWedgeFlashDuration = o.HighlightWedgeFlashDuration,
+            PauseOnWinningWedge = o.PauseOnWinningWedge,
+            DistanceToFollowNewWedge = DistanceToFollowNewWedge,
         };
         root.AddComponent(wheel);
         pointerNode.AddComponent(new SpringPointerView { Pointer = pointer, PixelsPerUnit = WheelRadius, TipLength = 130f });

@@ -7,7 +7,7 @@ namespace Corvana.Game.Wheels;
 /// <summary>
 /// Turns a wheel until its winning icon sits under the pointer: the pointer's handle is put on the
 /// icon and sprung back towards the pointer, and every frame the wheel turns by the angle between
-/// the handle and the icon, for <see cref="_snapDuration"/> seconds.
+/// the handle and the icon, for <see cref="SnapDuration"/> seconds.
 /// </summary>
 /// <remarks>The wheel that picks the winner calls <see cref="OnSegmentSelected"/> with the winning icon.</remarks>
 public sealed class SnapToSegment : Component
@@ -27,7 +27,14 @@ public sealed class SnapToSegment : Component
     /// <summary>Canvas units per physics unit; the physics origin is the wheel's centre.</summary>
     public required float PixelsPerUnit { get; init; }
 
-    public float _snapDuration { get; init; } = 1f;
+    private readonly float _snapDuration = 1f;
+
+    /// <summary>Seconds the wheel is pulled for.</summary>
+    public float SnapDuration
+    {
+        get => _snapDuration;
+        init => _snapDuration = value;
+    }
 
     public bool IsSnapping => _snapping;
 

@@ -89,17 +89,38 @@ public sealed partial class Wheel : Component
 
     // --- tuning set by the screen layout
 
+    private readonly int _highlightWedgeFlashCount = 2;
+    private readonly float _highlightWedgeFlashDuration = 0.18f;
+    private readonly float _pauseOnWinningWedge = 0.6f;
+    private readonly float _distanceToFollowNewWedge = 60f;
+
     /// <summary>Extra flashes of the winning wedge.</summary>
-    public int _highlightWedgeFlashCount { get; init; } = 2;
+    public int HighlightWedgeFlashCount
+    {
+        get => _highlightWedgeFlashCount;
+        init => _highlightWedgeFlashCount = Math.Max(0, value);
+    }
 
     /// <summary>Seconds of one "on" and of one "off" phase of a flash.</summary>
-    public float _highlightWedgeFlashDuration { get; init; } = 0.18f;
+    public float HighlightWedgeFlashDuration
+    {
+        get => _highlightWedgeFlashDuration;
+        init => _highlightWedgeFlashDuration = value;
+    }
 
     /// <summary>Seconds to hold after the last flash.</summary>
-    public float _pauseOnWinningWedge { get; init; } = 0.6f;
+    public float PauseOnWinningWedge
+    {
+        get => _pauseOnWinningWedge;
+        init => _pauseOnWinningWedge = value;
+    }
 
     /// <summary>Canvas units an edge may carry the pointer sideways before it flaps back.</summary>
-    public float _distanceToFollowNewWedge { get; init; } = 60f;
+    public float DistanceToFollowNewWedge
+    {
+        get => _distanceToFollowNewWedge;
+        init => _distanceToFollowNewWedge = value;
+    }
 
     // --- state
 
@@ -215,9 +236,9 @@ public sealed partial class Wheel : Component
         foreach (var c in collectables)
             total += c.weighting;
         if (total > 1f)
-            Debug.Log(SumAboveOneMessage, LogLevel.Message);
+            Debug.Log(SumAboveOneMessage, LogLevel.Warning);
         else if (total < 0.999f)
-            Debug.Log(SumBelowOneMessage, LogLevel.Message);
+            Debug.Log(SumBelowOneMessage, LogLevel.Warning);
 
         var sum = 0f;
         foreach (var collectable in collectables)

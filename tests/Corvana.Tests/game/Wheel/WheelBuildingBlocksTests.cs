@@ -54,7 +54,7 @@ public sealed class WheelBuildingBlocksTests
 
         var world = new PhysicsWorld();
         var handle = world.CreatePointer(new Vector2(0f, 1f));
-        var snap = root.AddComponent(new SnapToSegment { WheelNode = wheel, Handle = handle, PixelsPerUnit = radius, _snapDuration = 1.5f });
+        var snap = root.AddComponent(new SnapToSegment { WheelNode = wheel, Handle = handle, PixelsPerUnit = radius, SnapDuration = 1.5f });
         stepper.Step();
 
         snap.OnSegmentSelected(icon);

@@ -105,6 +105,21 @@ public sealed class WheelSpinTests
     }
 
     [Fact]
+    public void An_empty_wheel_stops_without_announcing_a_prize()
+    {
+        using var rig = new WheelRig();
+        rig.Wheel.SetWheel([]);
+
+        rig.Wheel.SpinWheel();
+        rig.Stepper.RunUntil(() => rig.Wheel.SpinFinished, maxSeconds: 30f);
+        rig.Stepper.RunFor(3f);
+
+        Assert.Empty(rig.Landings);
+        Assert.Single(rig.SelectStarts);
+        Assert.Contains(_log.Lines, l => l.Channel == LogChannel.Error && l.Text.Contains("without a wedge", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Without_usable_spinner_settings_the_wheel_keeps_its_drag_and_logs_it()
     {
         using var rig = new WheelRig(settings: new WheelSpinSettings(2f, 4f, float.NaN));
