@@ -115,7 +115,10 @@ public static class RichText
 
     private static bool TryTag(ReadOnlySpan<char> tag, Stack<Color> colors, ref int bold, List<RichCell> cells)
     {
-        tag = tag.Trim();
+        // "a < b" is text: a tag starts right after its bracket
+        if (tag.Length == 0 || char.IsWhiteSpace(tag[0]))
+            return false;
+        tag = tag.TrimEnd();
         if (tag.Equals("b", StringComparison.OrdinalIgnoreCase))
         {
             bold++;

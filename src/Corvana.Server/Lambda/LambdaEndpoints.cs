@@ -4,6 +4,7 @@ using System.Text.Json;
 using Corvana.Server.Config;
 using Corvana.Server.Hosting;
 using Corvana.Server.Identity;
+using Corvana.Server.Storage;
 
 namespace Corvana.Server.Lambda;
 
@@ -99,8 +100,11 @@ internal static partial class LambdaEndpoints
         }
 
         var identities = services.GetRequiredService<IdentityStore>();
-        var claimedUid = payload.ValueKind == JsonValueKind.Object && payload.TryGetProperty("UID", out var uidValue)
-            && uidValue.ValueKind == JsonValueKind.String ? uidValue.GetString() : null;
+        if (!TryClaimedUid(payload, out var claimedUid))
+        {
+            await ServiceErrorAsync(context, 403, "AccessDeniedException", "The events of one request must belong to one player").ConfigureAwait(false);
+            return;
+        }
         string playerId;
         if (!string.IsNullOrEmpty(claimedUid))
         {
@@ -176,11 +180,46 @@ internal static partial class LambdaEndpoints
         {
             return FunctionResult.Error("The invocation was cancelled");
         }
+        catch (Exception e) when (e is DataFileException or DataFileMissingException)
+        {
+            LogFunctionFailed(logger, e, function.Name, requestId);
+            return FunctionResult.Error(e.Message);
+        }
         catch (Exception e)
         {
             LogFunctionFailed(logger, e, function.Name, requestId);
             return FunctionResult.Error($"Internal error in {function.Name} (request {requestId})");
         }
+    }
+
+    /// <summary>
+    /// The UID a request speaks for: the envelope's, or for an event batch (sent without envelope) the
+    /// one UID its events name. False when a batch names several players.
+    /// </summary>
+    private static bool TryClaimedUid(JsonElement payload, out string? uid)
+    {
+        uid = null;
+        if (payload.ValueKind != JsonValueKind.Object)
+            return true;
+        if (payload.TryGetProperty("UID", out var direct))
+        {
+            uid = direct.ValueKind == JsonValueKind.String ? direct.GetString() : null;
+            return true;
+        }
+        if (!payload.TryGetProperty("events", out var events) || events.ValueKind != JsonValueKind.Array)
+            return true;
+        foreach (var item in events.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Object || !item.TryGetProperty("UID", out var value) || value.ValueKind != JsonValueKind.String)
+                continue;
+            var named = value.GetString();
+            if (string.IsNullOrEmpty(named))
+                continue;
+            if (uid is not null && uid != named)
+                return false;
+            uid = named;
+        }
+        return true;
     }
 
     private static JsonElement ParsePayload(byte[] body)

@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Corvana.Server.Framework;
 using Corvana.Server.Http;
 
 namespace Corvana.Server.Lambda;
@@ -7,4 +8,13 @@ namespace Corvana.Server.Lambda;
 [JsonSerializable(typeof(CountryReply))]
 [JsonSerializable(typeof(DbidReply))]
 [JsonSerializable(typeof(TimeReply))]
+[JsonSerializable(typeof(DbidResponse))]
+[JsonSerializable(typeof(InitChecksResponse))]
+[JsonSerializable(typeof(RecordEventsResponse))]
+[JsonSerializable(typeof(LifetimeStatsReturnObj))]
+[JsonSerializable(typeof(MessageReport))]
+[JsonSerializable(typeof(ProcessReferralResponse))]
+[JsonSerializable(typeof(UnclaimedReferralRewardsResponse))]
+[JsonSerializable(typeof(InstantRewardResponse))]
+[JsonSerializable(typeof(SortedDictionary<string, double>))]
 internal sealed partial class ServerJsonContext : JsonSerializerContext;

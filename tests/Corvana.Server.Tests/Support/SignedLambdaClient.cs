@@ -36,6 +36,10 @@ public sealed class SignedLambdaClient
     public string SessionToken { get; }
     public DateTimeOffset Expiration { get; }
 
+    /// <summary>The same player and credentials talking to another server (e.g. after a restart on the same data).</summary>
+    public SignedLambdaClient With(TestServer server) =>
+        new(server, Uid, IdentityId, AccessKeyId, SecretKey, SessionToken, Expiration);
+
     public static async Task<SignedLambdaClient> CreateAsync(TestServer server, string? uid = null)
     {
         uid ??= "device-" + Guid.NewGuid().ToString("N")[..12];
