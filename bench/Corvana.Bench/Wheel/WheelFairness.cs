@@ -19,19 +19,6 @@ public static class WheelFairness
 {
     public const string Command = "wheel-fairness";
 
-    private sealed class SettingsFile
-    {
-        public Collectable[] collectables { get; set; } = [];
-        public SpinnerFile? spinnerSettings { get; set; }
-    }
-
-    private sealed class SpinnerFile
-    {
-        public float minSecBeforeSlowdown { get; set; }
-        public float maxSecBeforeSlowdown { get; set; }
-        public float angularDrag { get; set; }
-    }
-
     public static int Run(string[] args)
     {
         var spins = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10_000;
@@ -136,7 +123,7 @@ public static class WheelFairness
             var path = Path.Combine(dir.FullName, "src", "Corvana.Server", "Data", "gamesettings.json");
             if (!File.Exists(path))
                 continue;
-            var file = Json.Deserialize<SettingsFile>(File.ReadAllText(path))!;
+            var file = Json.Deserialize<ServerSettings.Settings>(File.ReadAllText(path))!;
             var wheelPrizes = file.collectables.Where(c => c.startUnlocked).Take(6).ToArray();
             var s = file.spinnerSettings;
             if (wheelPrizes.Length > 1 && s is not null)
