@@ -2,11 +2,23 @@ namespace Corvana.Bench;
 
 public static class BenchMain
 {
+    /// <summary>Whole-process scenarios ("server-load", "server-echo", "startup", "wheel-fairness") run instead of the micro benchmarks.</summary>
     public static int Main(string[] args)
     {
-        // whole-process scenarios first; anything else is a BenchmarkDotNet run
-        if (args.Length > 0 && args[0] == Wheel.WheelFairness.Command)
-            return Wheel.WheelFairness.Run(args[1..]);
+        switch (args.FirstOrDefault())
+        {
+            case "server-load":
+                Server.ServerLoad.RunAsync(args[1..]).GetAwaiter().GetResult();
+                return 0;
+            case "server-echo":
+                Server.EchoServer.Run(args[1..]);
+                return 0;
+            case "startup":
+                return Startup.StartupBench.Run(args[1..]);
+            case Wheel.WheelFairness.Command:
+                return Wheel.WheelFairness.Run(args[1..]);
+        }
+
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(BenchMain).Assembly).Run(args);
         return 0;
     }

@@ -71,11 +71,19 @@ public sealed partial class Wheel : Component
     /// <summary>The pointer's body (the spring handle); its spring anchor is the point it is sprung to.</summary>
     public required SpringPointer PointerBody { get; init; }
 
-    /// <summary>Canvas units per physics unit; the physics origin is the wheel's centre.</summary>
+    /// <summary>The wheel's own units per physics unit; the physics origin is the wheel's centre.</summary>
     public required float PixelsPerUnit { get; init; }
 
-    /// <summary>Physics onto the canvas, wherever the screen has put the wheel.</summary>
-    public PhysicsSpace Space => new(WheelNode.Rect.WorldPosition, PixelsPerUnit);
+    /// <summary>Physics onto the canvas, wherever and at whatever scale the screen has put the wheel.</summary>
+    public PhysicsSpace Space
+    {
+        get
+        {
+            var m = WheelNode.Rect.WorldMatrix;
+            var scale = new System.Numerics.Vector2(m.M11, m.M12).Length();
+            return new PhysicsSpace(WheelNode.Rect.WorldPosition, PixelsPerUnit * scale);
+        }
+    }
 
     /// <summary>The picture for a prize whose <see cref="Collectable.Icon"/> has not been attached, by sprite name.</summary>
     public Func<string, Engine.Resources.Picture?>? IconFallback { get; init; }

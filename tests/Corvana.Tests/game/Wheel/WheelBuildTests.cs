@@ -43,6 +43,14 @@ public sealed class WheelBuildTests
             Assert.Equal(new System.Numerics.Vector2(size.X * s[i].Image.FillAmount, -size.Y * 1.33f), s[i].Icon.Rect.AnchoredPosition);
             Assert.Equal(ForceSpinWheelIconScale.IconRotationDegrees, s[i].Icon.Rect.Rotation);
         }
+
+        // the placement holds against anything that disturbs it
+        var disturbed = s[0].Icon.Rect;
+        disturbed.LocalScale = new System.Numerics.Vector2(2f);
+        disturbed.Rotation = 0f;
+        rig.Stepper.Step();
+        Assert.Equal(System.Numerics.Vector2.One, disturbed.LocalScale);
+        Assert.Equal(ForceSpinWheelIconScale.IconRotationDegrees, disturbed.Rotation);
     }
 
     [Fact]

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Corvana.Engine.Core;
 using Corvana.Engine.Headless;
+using Corvana.Engine.Drawing;
 using Corvana.Engine.Physics;
+using Corvana.Engine.UI;
 using Corvana.Game.Wheels;
 
 namespace Corvana.Tests.Game.Wheels;
@@ -26,6 +28,24 @@ public sealed class WheelBuildingBlocksTests
         var left = node.Children[1].RequireComponent<Spoke>().Points[1];
         Assert.Equal(0f, left.X, 5);
         Assert.Equal(0.5f, left.Y, 5);
+    }
+
+    [Fact]
+    public void A_jackpot_wedge_takes_inner_and_outer_colours_and_keeps_its_alpha_keys()
+    {
+        var inner = new Image();
+        var outer = new Image();
+        var text = new Label();
+        var segment = new WheelSegment { InnerImage = inner, OuterImage = outer, Text = text };
+        segment.Gradient.AlphaKeys[1] = 0.5f;
+
+        segment.SetColor(new SegmentColors(Color.Red, Color.Blue));
+        segment.ShowText("250", 30f, 200f, 0.7f);
+
+        Assert.Equal([Color.Red, Color.Blue], segment.Gradient.ColorKeys);
+        Assert.Equal(Color.Red, inner.Color);
+        Assert.Equal(Color.Blue.WithAlpha(0.5f), outer.Color);
+        Assert.Equal("250", text.Text);
     }
 
     [Theory]

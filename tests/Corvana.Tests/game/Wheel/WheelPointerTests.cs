@@ -95,6 +95,20 @@ public sealed class WheelPointerTests
     }
 
     [Fact]
+    public void A_scaled_wheel_still_carries_the_pointer_on_the_edge()
+    {
+        using var rig = ThreeWedges();
+        rig.Root.Rect.LocalScale = new System.Numerics.Vector2(0.5f);
+        var second = rig.Wheel.Segments[1];
+
+        Frame(rig, last: -181f, current: -178f);
+
+        // physics units stay wheel radii whatever the screen's scale: the edge is 2° past the top
+        Assert.Same(second, rig.Wheel.CurrentDraggingSegment);
+        Assert.Equal(MathF.Sin(2f * MathF.PI / 180f), rig.Wheel.PointerBody.Position.X, 4);
+    }
+
+    [Fact]
     public void Haptics_follow_the_vibration_switch()
     {
         using var rig = ThreeWedges();
