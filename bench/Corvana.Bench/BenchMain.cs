@@ -2,6 +2,24 @@ namespace Corvana.Bench;
 
 public static class BenchMain
 {
-    public static void Main(string[] args) =>
+    /// <summary>Whole-process scenarios ("server-load", "server-echo", "startup", "wheel-fairness") run instead of the micro benchmarks.</summary>
+    public static int Main(string[] args)
+    {
+        switch (args.FirstOrDefault())
+        {
+            case "server-load":
+                Server.ServerLoad.RunAsync(args[1..]).GetAwaiter().GetResult();
+                return 0;
+            case "server-echo":
+                Server.EchoServer.Run(args[1..]);
+                return 0;
+            case "startup":
+                return Startup.StartupBench.Run(args[1..]);
+            case Wheel.WheelFairness.Command:
+                return Wheel.WheelFairness.Run(args[1..]);
+        }
+
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(BenchMain).Assembly).Run(args);
+        return 0;
+    }
 }

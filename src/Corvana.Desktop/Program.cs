@@ -1,1 +1,19 @@
-System.Console.WriteLine("Corvana");
+using Corvana.Desktop.Cli;
+using Corvana.Desktop.Headless;
+using Corvana.Desktop.Window;
+
+if (!OptionsParser.TryParse(args, out var options, out var error))
+{
+    Console.Error.WriteLine($"Corvana: {error}");
+    Console.Error.WriteLine();
+    Console.Error.WriteLine(OptionsParser.Usage);
+    return 2;
+}
+
+if (options.ShowHelp)
+{
+    Console.WriteLine(OptionsParser.Usage);
+    return 0;
+}
+
+return options.Headless ? HeadlessRunner.Run(options, Console.Out) : WindowRunner.Run(options, Console.Out);

@@ -1,0 +1,30 @@
+namespace Corvana.Desktop.Cli;
+
+/// <summary>How the desktop app was asked to run.</summary>
+public sealed record DesktopOptions
+{
+    public const int DefaultScreenshotFrames = 60;
+
+    /// <summary>Save the window as a PNG here after <see cref="Frames"/> frames, then exit.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Frames to run before stopping; null runs until closed (or the headless default).</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Run the app with no window and no graphics calls.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Stop (exit 0) once the named start-up milestone is reached.</summary>
+    public string? ExitWhen { get; init; }
+
+    /// <summary>A backend to use instead of the embedded one.</summary>
+    public Uri? Server { get; init; }
+
+    /// <summary>Where the app keeps its data (preferences, the embedded backend's store).</summary>
+    public string? DataDirectory { get; init; }
+
+    public bool ShowHelp { get; init; }
+
+    /// <summary>The frames a screenshot run draws before saving.</summary>
+    public int ScreenshotFrames => Frames ?? DefaultScreenshotFrames;
+}

@@ -1,0 +1,157 @@
+using System.Globalization;
+
+namespace Corvana.Desktop.Cli;
+
+/// <summary>The command line, parsed by hand: a handful of options does not need a library.</summary>
+public static class OptionsParser
+{
+    public const string Usage =
+        """
+        Usage: Corvana.Desktop [options]
+
+          (no options)            open the game window
+          --screenshot PATH       draw some frames, save the window as a PNG at PATH, exit
+          --frames N              frames to draw before stopping (screenshot default: 60)
+          --headless              run without a window or graphics, on the real clock
+          --exit-when NAME        stop once the start-up milestone NAME is reached
+          --server URL            use the backend at URL (http or https) instead of the embedded one
+          --data DIR              keep the app's data in DIR
+          -h, --help              show this text
+        """;
+
+    /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what is wrong.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)
+    {
+        options = new DesktopOptions();
+        error = "";
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string name;
+            string? inline = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+            else
+            {
+                name = arg;
+            }
+
+            if (name is "-h" or "--help")
+            {
+                options = options with { ShowHelp = true };
+                continue;
+            }
+
+            if (!IsKnown(name))
+            {
+                error = name.StartsWith('-') ? $"Unknown option '{name}'." : $"Unexpected argument '{arg}'.";
+                return false;
+            }
+
+            if (!seen.Add(name))
+            {
+                error = $"Option '{name}' is given more than once.";
+                return false;
+            }
+
+            if (name == "--headless")
+            {
+                if (inline is not null)
+                {
+                    error = "Option '--headless' takes no value.";
+                    return false;
+                }
+
+                options = options with { Headless = true };
+                continue;
+            }
+
+            var value = inline;
+            if (value is null)
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    error = $"Option '{name}' needs a value.";
+                    return false;
+                }
+
+                value = args[++i];
+            }
+
+            if (!TryApply(name, value, ref options, out error))
+                return false;
+        }
+
+        if (options.Headless && options.ScreenshotPath is not null)
+        {
+            error = "'--screenshot' needs a window; it cannot be combined with '--headless'.";
+            return false;
+        }
+
+        return true;
+    }
+
+    private static bool IsKnown(string name) =>
+        name is "--screenshot" or "--frames" or "--headless" or "--exit-when" or "--server" or "--data";
+
+    private static bool TryApply(string name, string value, ref DesktopOptions options, out string error)
+    {
+        error = "";
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            error = $"Option '{name}' needs a non-empty value.";
+            return false;
+        }
+
+        switch (name)
+        {
+            case "--screenshot":
+                if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                {
+                    error = $"The screenshot path '{value}' must end in .png.";
+                    return false;
+                }
+
+                options = options with { ScreenshotPath = value };
+                return true;
+            case "--frames":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                {
+                    error = $"'--frames' needs a whole number of at least 1, not '{value}'.";
+                    return false;
+                }
+
+                options = options with { Frames = frames };
+                return true;
+            case "--exit-when":
+                options = options with { ExitWhen = value };
+                return true;
+            case "--server":
+                if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                {
+                    error = $"'--server' needs an http or https address, not '{value}'.";
+                    return false;
+                }
+
+                options = options with { Server = uri };
+                return true;
+            case "--data":
+                if (value.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+                {
+                    error = $"'{value}' is not a usable folder for '--data'.";
+                    return false;
+                }
+
+                options = options with { DataDirectory = value };
+                return true;
+            default:
+                error = $"Unknown option '{name}'.";
+                return false;
+        }
+    }
+}

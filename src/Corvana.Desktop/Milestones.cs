@@ -1,0 +1,26 @@
+namespace Corvana.Desktop;
+
+/// <summary>
+/// Named points the app passes on its way up (first frame, lobby shown). Runs without a window print them,
+/// and <c>--exit-when</c> stops at one, so scripts and benchmarks can wait for a state instead of a time.
+/// </summary>
+public sealed class Milestones
+{
+    public const string FirstFrame = "first-frame";
+
+    private readonly HashSet<string> _reached = new(StringComparer.Ordinal);
+
+    /// <summary>Raised once per name, the first time it is reached.</summary>
+    public event Action<string>? OnReached;
+
+    public IReadOnlyCollection<string> Reached => _reached;
+
+    public bool Has(string name) => _reached.Contains(name);
+
+    public void Reach(string name)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        if (_reached.Add(name))
+            OnReached?.Invoke(name);
+    }
+}

@@ -1,0 +1,315 @@
+using System.Numerics;
+using System.Text;
+using Corvana.Engine.Drawing;
+using Corvana.Engine.Resources;
+using Corvana.Engine.Text;
+using Raylib_cs;
+using EngineColor = Corvana.Engine.Drawing.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace Corvana.Desktop.Rendering;
+
+/// <summary>
+/// Draws the engine's calls into the Raylib window. Every call is drawn in its node's local space under the
+/// matrix local → canvas → window, so rotation and scale come for free; clips become scissor rectangles in
+/// window pixels. Textures and font atlases are loaded the first time something draws with them.
+/// </summary>
+public sealed class RaylibRenderer : IRenderer, IDisposable
+{
+    /// <summary>Atlas size in pixels per em; large enough that canvas text in a big window stays sharp.</summary>
+    public const int FontBaseSize = 96;
+
+    private static readonly RlColor PlaceholderDark = new(200, 40, 160, 255);
+    private static readonly RlColor PlaceholderLight = new(250, 250, 250, 255);
+
+    private readonly List<PixelRect> _clips = [];
+    private readonly List<Picture> _loadedPictures = [];
+    private readonly List<FontFace> _loadedFonts = [];
+    private Matrix3x2 _canvasToWindow = Matrix3x2.Identity;
+    private PixelRect _window;
+
+    /// <summary>When set, the next <see cref="EndFrame"/> saves the finished frame as a PNG here, then clears it.</summary>
+    public string? CapturePath { get; set; }
+
+    /// <summary>The outcome of the last capture: null before any, else whether the file was written.</summary>
+    public bool? CaptureSucceeded { get; private set; }
+
+    /// <summary>Reports resources that would not load (once each); the frame goes on with a stand-in.</summary>
+    public Action<string> OnWarning { get; set; } = static m => Console.Error.WriteLine(m);
+
+    public void BeginFrame(Vector2 windowSize, Matrix3x2 canvasToWindow, EngineColor clear)
+    {
+        _canvasToWindow = canvasToWindow;
+        _window = new PixelRect(0, 0, (int)windowSize.X, (int)windowSize.Y);
+        _clips.Clear();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToRl(clear));
+        // mirrored nodes flip triangle winding; 2-D drawing has no back faces to cull
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    public void DrawRect(in Matrix3x2 world, RectF local, EngineColor color, float cornerRadius = 0)
+    {
+        if (color.A <= 0 || local.Width <= 0 || local.Height <= 0)
+            return;
+        var m = world * _canvasToWindow;
+        PushMatrix(m);
+        var rect = new Rectangle(local.X, local.Y, local.Width, local.Height);
+        var radius = Math.Min(cornerRadius, Math.Min(local.Width, local.Height) / 2);
+        if (radius <= 0)
+        {
+            Raylib.DrawRectangleRec(rect, ToRl(color));
+        }
+        else
+        {
+            var roundness = 2 * radius / Math.Min(local.Width, local.Height);
+            Raylib.DrawRectangleRounded(rect, roundness, CornerSegments(radius * Affine.Scale(m)), ToRl(color));
+        }
+
+        Rlgl.PopMatrix();
+    }
+
+    public void DrawPicture(in Matrix3x2 world, RectF local, Picture picture, EngineColor tint, RadialFill? fill = null)
+    {
+        if (tint.A <= 0 || local.Width <= 0 || local.Height <= 0)
+            return;
+        if (fill is { Amount: <= 0 })
+            return;
+        var m = world * _canvasToWindow;
+        var texture = TextureOf(picture);
+        PushMatrix(m);
+        if (fill is { Amount: < 1 } radial)
+            DrawRadial(texture?.Id ?? 0, local, radial, texture is null ? PlaceholderDark with { A = ToRl(tint).A } : ToRl(tint));
+        else if (texture is null)
+            DrawPlaceholder(local, tint);
+        else
+            Raylib.DrawTexturePro(texture.Value, new Rectangle(0, 0, texture.Value.Width, texture.Value.Height),
+                new Rectangle(local.X, local.Y, local.Width, local.Height), Vector2.Zero, 0, ToRl(tint));
+        Rlgl.PopMatrix();
+    }
+
+    public void DrawText(in Matrix3x2 world, Vector2 origin, string text, FontFace font, float size, EngineColor color)
+    {
+        if (string.IsNullOrEmpty(text) || color.A <= 0 || size <= 0)
+            return;
+        var atlas = FontOf(font);
+        var m = world * _canvasToWindow;
+        var rasterSize = size * atlas.HeightPerEm;
+        // the rasteriser hangs glyphs from its own ascender; move them so baselines sit where layout put them
+        var y = origin.Y + font.Metrics.Ascent(size) - atlas.AscentPerEm * size;
+        var x = origin.X;
+        var tint = ToRl(color);
+        PushMatrix(m);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var cp = rune.Value;
+            if (!Rune.IsWhiteSpace(rune))
+                Raylib.DrawTextCodepoint(atlas.Font, cp, new Vector2(x, y), rasterSize, tint);
+            // advances come from the layout metrics, so lines break and align as they do headless
+            x += font.Metrics.Advance(cp, size);
+        }
+
+        Rlgl.PopMatrix();
+    }
+
+    public void PushClip(in Matrix3x2 world, RectF local)
+    {
+        var bounds = Affine.Bounds(world * _canvasToWindow, local);
+        var outer = _clips.Count > 0 ? _clips[^1] : _window;
+        var clip = bounds.Intersect(outer);
+        _clips.Add(clip);
+        Raylib.BeginScissorMode(clip.X, clip.Y, clip.Width, clip.Height);
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0)
+            return;
+        _clips.RemoveAt(_clips.Count - 1);
+        if (_clips.Count == 0)
+        {
+            Raylib.EndScissorMode();
+        }
+        else
+        {
+            var clip = _clips[^1];
+            Raylib.BeginScissorMode(clip.X, clip.Y, clip.Width, clip.Height);
+        }
+    }
+
+    public void EndFrame()
+    {
+        if (_clips.Count > 0)
+        {
+            _clips.Clear();
+            Raylib.EndScissorMode();
+        }
+
+        if (CapturePath is { } path)
+        {
+            CapturePath = null;
+            CaptureSucceeded = Capture(path);
+        }
+
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Unloads every texture and atlas this renderer loaded; safe to call twice.</summary>
+    public void Dispose()
+    {
+        foreach (var picture in _loadedPictures)
+        {
+            if (picture.BackendHandle is RaylibTexture { Failed: false } t)
+                Raylib.UnloadTexture(t.Texture);
+            picture.BackendHandle = null;
+        }
+
+        foreach (var font in _loadedFonts)
+        {
+            if (font.BackendHandle is RaylibFont { Owned: true } f)
+                Raylib.UnloadFont(f.Font);
+            font.BackendHandle = null;
+        }
+
+        _loadedPictures.Clear();
+        _loadedFonts.Clear();
+    }
+
+    // Reads the back buffer before it is presented; the library's own screenshot call drops the folder part of the path.
+    private static bool Capture(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+        // what is still batched reaches the framebuffer only when flushed
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            return Raylib.ExportImage(image, full);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private Texture2D? TextureOf(Picture picture)
+    {
+        if (picture.BackendHandle is not RaylibTexture handle)
+        {
+            var texture = default(Texture2D);
+            if (picture.FilePath is { } file && !picture.IsPlaceholder)
+            {
+                texture = Raylib.LoadTexture(file);
+                if (texture.Id != 0)
+                {
+                    Raylib.GenTextureMipmaps(ref texture);
+                    Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+                    Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+                }
+                else
+                {
+                    OnWarning($"The picture \"{picture.Name}\" ({file}) could not be loaded; drawing a placeholder.");
+                }
+            }
+
+            handle = new RaylibTexture(texture);
+            picture.BackendHandle = handle;
+            _loadedPictures.Add(picture);
+        }
+
+        return handle.Failed ? null : handle.Texture;
+    }
+
+    private RaylibFont FontOf(FontFace face)
+    {
+        if (face.BackendHandle is RaylibFont loaded)
+            return loaded;
+
+        RaylibFont? atlas = null;
+        if (!string.IsNullOrEmpty(face.FilePath) && File.Exists(face.FilePath))
+        {
+            var header = TrueTypeHeader.TryRead(File.ReadAllBytes(face.FilePath));
+            if (header is { } h)
+            {
+                var codepoints = FontCodepoints.All;
+                var font = Raylib.LoadFontEx(face.FilePath, FontBaseSize, codepoints, codepoints.Length);
+                if (font.Texture.Id != 0 && font.GlyphCount > 0)
+                {
+                    Raylib.GenTextureMipmaps(ref font.Texture);
+                    Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                    atlas = new RaylibFont(font, h.HeightPerEm, (float)h.Ascender / h.UnitsPerEm, owned: true);
+                }
+            }
+        }
+
+        if (atlas is null)
+        {
+            OnWarning($"The font \"{face.Name}\" ({face.FilePath}) could not be loaded; using the built-in font.");
+            atlas = new RaylibFont(Raylib.GetFontDefault(), 1f, 0.8f, owned: false);
+        }
+
+        face.BackendHandle = atlas;
+        _loadedFonts.Add(face);
+        return atlas;
+    }
+
+    private static void DrawRadial(uint textureId, RectF local, RadialFill fill, RlColor tint)
+    {
+        var edge = RadialFan.EdgePoints(local, fill);
+        if (edge.Count < 2)
+            return;
+        var centre = local.Center;
+        Rlgl.CheckRenderBatchLimit(3 * (edge.Count - 1));
+        // starting a triangle batch resets its texture, so the texture is set after Begin
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(textureId);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (var i = 0; i + 1 < edge.Count; i++)
+        {
+            Vertex(local, centre);
+            Vertex(local, edge[i]);
+            Vertex(local, edge[i + 1]);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(RectF rect, Vector2 p)
+    {
+        Rlgl.TexCoord2f((p.X - rect.X) / rect.Width, (p.Y - rect.Y) / rect.Height);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    // a missing picture shows as a loud checker board, so it is noticed rather than silently blank
+    private static void DrawPlaceholder(RectF local, EngineColor tint)
+    {
+        const int cells = 4;
+        var w = local.Width / cells;
+        var h = local.Height / cells;
+        var alpha = (byte)Math.Clamp(tint.A * 255f, 0, 255);
+        for (var row = 0; row < cells; row++)
+        {
+            for (var col = 0; col < cells; col++)
+            {
+                var c = (row + col) % 2 == 0 ? PlaceholderDark : PlaceholderLight;
+                Raylib.DrawRectangleRec(new Rectangle(local.X + col * w, local.Y + row * h, w, h), c with { A = alpha });
+            }
+        }
+    }
+
+    private static void PushMatrix(in Matrix3x2 m)
+    {
+        Rlgl.PushMatrix();
+        Rlgl.MultMatrixf(Affine.ToColumnMajor(m));
+    }
+
+    private static int CornerSegments(float windowRadius) => Math.Clamp((int)MathF.Ceiling(windowRadius / 3f), 4, 24);
+
+    private static RlColor ToRl(EngineColor c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+
+    private static byte Byte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
+}

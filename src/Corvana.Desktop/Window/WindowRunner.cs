@@ -1,0 +1,95 @@
+using Corvana.Desktop.Cli;
+using Corvana.Desktop.Audio;
+using Corvana.Desktop.Rendering;
+using Corvana.Engine.Audio;
+using Corvana.Engine.Timing;
+using Raylib_cs;
+
+namespace Corvana.Desktop.Window;
+
+/// <summary>Opens the window and runs the frame loop until it is closed, the game quits or a limit is reached.</summary>
+public static class WindowRunner
+{
+    private const int TargetFps = 60;
+
+    public static int Run(DesktopOptions options, TextWriter output)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
+        var size = DesktopApp.DefaultWindowSize;
+        Raylib.InitWindow((int)size.X, (int)size.Y, DesktopApp.WindowTitle);
+        if (!Raylib.IsWindowReady())
+        {
+            output.WriteLine("The window could not be opened (is there a display?).");
+            return 1;
+        }
+
+        Raylib.SetWindowMinSize((int)size.X / 2, (int)size.Y / 2);
+        // Escape is the game's back key, not a way to close the window
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(TargetFps);
+
+        var audio = RaylibAudioDevice.TryOpen(output);
+        AudioSystem.Default = new AudioSystem(audio);
+
+        var clock = new RealClock();
+        var milestones = new Milestones();
+        var host = DesktopApp.Create(options, clock, milestones);
+        var renderer = new RaylibRenderer();
+        var input = new WindowInput();
+        var focus = new FocusWatch();
+        var limits = RunLimits.For(options);
+        var frames = 0;
+        var code = 0;
+        try
+        {
+            while (true)
+            {
+                if (Raylib.WindowShouldClose() || host.QuitRequested)
+                    break;
+                host.ViewportSize = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                if (focus.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()) is { } paused)
+                    host.SetPaused(paused);
+                input.Poll(host.Input);
+                host.Frame();
+                AudioSystem.Default.Update();
+                frames++;
+                var stop = limits.Check(frames, clock.Seconds, milestones);
+                if (stop is not null && options.ScreenshotPath is { } shot)
+                    renderer.CapturePath = shot;
+                host.Draw(renderer, DesktopApp.ClearColor);
+                if (frames == 1)
+                    milestones.Reach(Milestones.FirstFrame);
+                if (stop is { } s)
+                {
+                    code = s.Code;
+                    if (options.ScreenshotPath is { } path)
+                    {
+                        if (renderer.CaptureSucceeded == true)
+                        {
+                            output.WriteLine($"Saved {Path.GetFullPath(path)} after {frames} frames.");
+                        }
+                        else
+                        {
+                            output.WriteLine($"Could not save the screenshot to {Path.GetFullPath(path)}.");
+                            code = 1;
+                        }
+                    }
+
+                    break;
+                }
+            }
+        }
+        finally
+        {
+            host.Shutdown();
+            renderer.Dispose();
+            AudioSystem.Default.Dispose();
+            if (audio is IDisposable closable)
+                closable.Dispose();
+            Raylib.CloseWindow();
+        }
+
+        return code;
+    }
+}
