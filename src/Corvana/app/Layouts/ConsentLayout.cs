@@ -1,9 +1,11 @@
 using System.Numerics;
+using Corvana.Engine.Audio;
 using Corvana.Engine.Core;
 using Corvana.Engine.Drawing;
 using Corvana.Engine.Resources;
 using Corvana.Engine.Text;
 using Corvana.Engine.UI;
+using Corvana.Presentation.Audio;
 
 namespace Corvana.App.Layouts;
 
@@ -11,12 +13,13 @@ namespace Corvana.App.Layouts;
 public sealed record ConsentSwitch(Button Button, Image Track, Node Knob);
 
 public sealed record ConsentView(Node Root, Node Content, Label Disclaimer, Label Age, ConsentSwitch AdsToggle, ConsentSwitch AgeToggle,
-    Button Continue, Button Terms);
+    Button Continue, Button Terms, AudioEvent? PopupSound);
 
 /// <summary>The consent popup: a white card over a dimmed screen with the two switches and a continue button.</summary>
 public static class ConsentLayout
 {
     public const string RootName = "ConsentPopup";
+    public const string PopupSoundName = "popup";
 
     private static readonly Color Ink = Color.FromHex("#1E1A3A");
     private static readonly Color Muted = Color.FromHex("#5A5775");
@@ -25,7 +28,8 @@ public static class ConsentLayout
     private static readonly Color Accent = Color.FromHex("#6C3DFF");
     private const float KnobTravel = 30f;
 
-    public static ConsentView Build()
+    /// <param name="audio">Where the popup sound is loaded from; none keeps the popup silent.</param>
+    public static ConsentView Build(AudioSystem? audio = null)
     {
         var root = new Node(RootName) { Persistent = true };
         root.Rect.Stretch();
@@ -68,7 +72,22 @@ public static class ConsentLayout
             Color.White, Accent, 34);
         termsLabel.Color = Accent;
 
-        return new ConsentView(root, content, disclaimer, age, adsToggle, ageToggle, continueButton, terms);
+        return new ConsentView(root, content, disclaimer, age, adsToggle, ageToggle, continueButton, terms, LoadSound(audio));
+    }
+
+    private static OneShotAudio? LoadSound(AudioSystem? audio)
+    {
+        if (audio is null)
+            return null;
+        try
+        {
+            return audio.TryLoad(PopupSoundName, out var clip) ? new OneShotAudio(PopupSoundName, clip, system: audio) : null;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException)
+        {
+            Halvo.Debug.Log($"Consent - the popup sound could not be loaded: {e.Message}", Halvo.LogLevel.Warning);
+            return null;
+        }
     }
 
     public static void ApplySwitch(ConsentSwitch toggle, bool on)

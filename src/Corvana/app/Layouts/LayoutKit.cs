@@ -42,7 +42,8 @@ internal static class LayoutKit
         label.Color = color;
         label.HorizontalAlign = align;
         label.VerticalAlign = VerticalAlign.Middle;
-        if (font is not null && Fonts.Get(font) is { } face)
+        // the theme loads the game's fonts on first use
+        if (font is not null && Theme.TitleFont is not null && Fonts.Get(font) is { } face)
             label.Font = face;
         return label;
     }

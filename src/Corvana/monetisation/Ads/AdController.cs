@@ -36,6 +36,8 @@ public sealed class AdController : Component
     private bool _listeningForConsent;
     private bool _adCallbacksSet;
     private bool _bannerCallbacksSet;
+    private bool _rewardShowing;
+    private bool _rewardGranted;
 
     public AdController(IAdMediation mediation, AdServiceSettings? serviceSettings = null)
     {
@@ -82,6 +84,7 @@ public sealed class AdController : Component
     // callbacks of the ad being shown; a new show replaces them
     public Action? OnRVSuccess { get; private set; }
     public Action? OnRVFail { get; private set; }
+    public Action? OnRVSkipped { get; private set; }
     public Action? OnInterSuccess { get; private set; }
     public Action? OnInterFail { get; private set; }
 
@@ -364,9 +367,10 @@ public sealed class AdController : Component
 
     /// <summary>
     /// Shows a rewarded ad when one is loaded, else does nothing at all. <paramref name="onSuccess"/> runs when the
-    /// reward is granted, <paramref name="onFail"/> when the ad fails to display; closing early runs neither.
+    /// reward is granted, <paramref name="onFail"/> when the ad fails to display; closing early runs neither, only
+    /// <paramref name="onSkipped"/>, for callers that must put their screen back.
     /// </summary>
-    public void ShowRewardedVideo(Action? onSuccess, Action? onFail, string location)
+    public void ShowRewardedVideo(Action? onSuccess, Action? onFail, string location, Action? onSkipped = null)
     {
         if (!IsARewardVideoLoaded())
             return;
@@ -375,6 +379,9 @@ public sealed class AdController : Component
         rewardedFailError = "";
         OnRVSuccess = onSuccess;
         OnRVFail = onFail;
+        OnRVSkipped = onSkipped;
+        _rewardShowing = true;
+        _rewardGranted = false;
         rvLocation = location ?? "";
         HalvoEvents.RecordEvent(rvLocation, "Ad_Started_Rewarded", numberRewardedAdInSession);
         _mediation.ShowRewardedAd(_rewardedAdUnit, rvLocation);
@@ -409,6 +416,7 @@ public sealed class AdController : Component
         rewardedFailError = Format("Rewarded falied to display error code: {0}", code);
         HalvoEvents.RecordEvent(rvLocation, "Rewarded_Request_Failed", numberRewardedAdInSession, Code(code));
         rvLocation = "";
+        _rewardShowing = false;
         Run(OnRVFail, "rewarded failure");
         _mediation.LoadRewardedAd(_rewardedAdUnit);
     }
@@ -420,6 +428,7 @@ public sealed class AdController : Component
         IsGoingToAd = false;
         HalvoEvents.RecordEvent(rvLocation, "Ad_Finished_Rewarded", numberRewardedAdInSession);
         lastRewardWatchTime = Host.WallClock.Now;
+        _rewardGranted = true;
         Run(OnRVSuccess, "rewarded success");
         rvLocation = "";
     }
@@ -430,6 +439,10 @@ public sealed class AdController : Component
             return;
         rewardedFailError = "Rewarded ad dismissed";
         IsGoingToAd = false;
+        var skipped = _rewardShowing && !_rewardGranted;
+        _rewardShowing = false;
+        if (skipped)
+            Run(OnRVSkipped, "rewarded skip");
         _mediation.LoadRewardedAd(_rewardedAdUnit);
     }
 

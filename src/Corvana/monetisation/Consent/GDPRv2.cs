@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Corvana.App.Layouts;
+using Corvana.Engine.Audio;
 using Corvana.Engine.Core;
 using Corvana.Engine.Tweens;
 using Corvana.Monetisation.Ads;
@@ -37,9 +38,6 @@ public sealed class GDPRv2 : Component
     /// <summary>Raised with the answer when the popup closes.</summary>
     public static event Action<bool>? GDPRDetermined;
 
-    /// <summary>Plays the popup sound; the app points it at the game's sound (silent until then).</summary>
-    public static Action? PopupSound { get; set; }
-
     /// <summary>Opens the terms and conditions; the app points it at its links (logged until then).</summary>
     public static Action OpenTermsAndConditions { get; set; } = static () => Debug.Log("Terms and conditions asked for; no link is set up.", LogLevel.Warning);
 
@@ -51,7 +49,7 @@ public sealed class GDPRv2 : Component
     /// <summary>Builds the popup on top of the screen; the settings screen passes itself to hear the answer.</summary>
     public static GDPRv2 Open(GameHost host, IConsentToggle? settings = null)
     {
-        var view = ConsentLayout.Build();
+        var view = ConsentLayout.Build(AudioSystem.Default);
         var popup = view.Root.AddComponent(new GDPRv2(view));
         popup.SetSettings(settings);
         host.AddRoot(view.Root);
@@ -186,11 +184,11 @@ public sealed class GDPRv2 : Component
         _view.Continue.Interactable = ageCheck && !_answered;
     }
 
-    private static void PlaySound()
+    private void PlaySound()
     {
         try
         {
-            PopupSound?.Invoke();
+            _view.PopupSound?.Play();
         }
         catch (Exception e)
         {

@@ -10,6 +10,7 @@ namespace Corvana.Platform.Ads;
 /// The ad network this build ships: ads for made-up products shown inside the window. Loads take a short
 /// simulated time and may be set to fail; interstitials and rewarded ads cover the screen as a persistent overlay;
 /// the banner is a strip at the bottom; F2 or <see cref="ShowMediationDebugger"/> lists every ad unit's state.
+/// The back key closes the debugger, or an ad once it may be closed, and never reaches the screen underneath.
 /// Callbacks come on later frames, never inside the call that caused them, and every show ends with exactly one
 /// hidden or display-failed callback.
 /// </summary>
@@ -33,6 +34,8 @@ public sealed class LocalAdNetwork : Component, IAdMediation
     {
         Options = options ?? new LocalAdNetworkOptions();
         Options.Validate();
+        // ahead of the screens, so the back key closes an ad instead of reaching the screen under it
+        ExecutionOrder = -1000;
     }
 
     /// <summary>Puts a network on its own persistent root of the host.</summary>
@@ -182,12 +185,21 @@ public sealed class LocalAdNetwork : Component, IAdMediation
 
     protected override void Update()
     {
-        if (Host.Input.WasPressed(Key.F2))
+        var input = Host.Input;
+        if (input.WasPressed(Key.F2))
         {
             if (IsDebuggerOpen)
                 CloseMediationDebugger();
             else
                 ShowMediationDebugger();
+        }
+
+        if ((IsDebuggerOpen || _screen is not null) && input.Consume(Key.Escape))
+        {
+            if (IsDebuggerOpen)
+                CloseMediationDebugger();
+            else
+                _screen?.Close();
         }
 
         RunDueTimers();

@@ -54,14 +54,15 @@ public sealed class AdFlowTests
         bed.Driver.RunUntil(controller.IsARewardVideoLoaded, 3, "rewarded loaded");
         var success = 0;
         var fail = 0;
+        var skipped = 0;
 
-        controller.ShowRewardedVideo(() => success++, () => fail++, AdPlacements.PlayOn);
+        controller.ShowRewardedVideo(() => success++, () => fail++, AdPlacements.PlayOn, () => skipped++);
         Assert.True(AdController.IsGoingToAd);
         bed.Driver.RunFor(watchSeconds);
         Assert.False(AdController.IsGoingToAd);
         bed.Driver.Click("AdOverlay/Close");
 
-        Assert.Equal((granted ? 1 : 0, 0), (success, fail));
+        Assert.Equal((granted ? 1 : 0, 0, granted ? 0 : 1), (success, fail, skipped));
         Assert.Equal(granted, bed.Recorded("Ad_Finished_Rewarded").Any(e => e.location == AdPlacements.PlayOn));
         Assert.Equal(granted ? "" : "Rewarded ad dismissed", granted ? "" : controller.rewardedFailError);
         Assert.Equal("Rewarded", Assert.Single(bed.Recorded("AdRevenue")).eventDescription3);

@@ -68,7 +68,6 @@ public sealed class AdsTestbed : IDisposable
         AdController.IsWinPopupProcessed = static () => true;
         AdController.WaitForNextAnimationSequence = static run => run();
         AdController.CreateConsentPopup = static host => GDPRv2.Open(host);
-        GDPRv2.PopupSound = null;
         Event.OnLobbyReady = static () => { };
         Event.OnRVWatched = static _ => { };
         Event.OnInterWatched = static _ => { };

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvana.App.Layouts;
+using Corvana.Engine.Audio;
 using Corvana.Monetisation.Ads;
 using Corvana.Monetisation.Consent;
 using Corvana.Tests.Monetisation.Ads;
@@ -20,24 +21,32 @@ public sealed class GDPRv2Tests
     public void Opens_once_loading_completes_with_the_texts_and_the_sound()
     {
         using var bed = new AdsTestbed();
-        var sounds = 0;
-        GDPRv2.PopupSound = () => sounds++;
-        var popup = GDPRv2.Open(bed.Host);
-        bed.Driver.RunFor(1f);
-        Assert.Equal(Vector2.Zero, popup.View.Content.Rect.LocalScale);
-        Assert.Equal(0, sounds);
+        var device = new RecordingAudioDevice();
+        AudioSystem.Default = new AudioSystem(device);
+        int Sounds() => device.Voices.Count(v => v.ClipName == ConsentLayout.PopupSoundName);
+        try
+        {
+            var popup = GDPRv2.Open(bed.Host);
+            bed.Driver.RunFor(1f);
+            Assert.Equal(Vector2.Zero, popup.View.Content.Rect.LocalScale);
+            Assert.Equal(0, Sounds());
 
-        HalvoCommon.LoadingComplete = true;
-        bed.Driver.RunFor(GDPRv2.OpenSeconds + 0.05f);
-        Assert.Equal(Vector2.One, popup.View.Content.Rect.LocalScale);
-        Assert.Equal(1, sounds);
-        Assert.Equal("\nGoogle is not a sponsor nor is it involved in any Corvana promotions, competitions or prizes.\n", popup.View.Disclaimer.Text);
-        Assert.StartsWith("You must be 18+ to play Corvana.", popup.View.Age.Text, StringComparison.Ordinal);
-        Assert.EndsWith("I confirm I am 18+.", popup.View.Age.Text, StringComparison.Ordinal);
-        Assert.True(bed.Log.Has(LogChannel.Plain, "gdpr - 3"));
+            HalvoCommon.LoadingComplete = true;
+            bed.Driver.RunFor(GDPRv2.OpenSeconds + 0.05f);
+            Assert.Equal(Vector2.One, popup.View.Content.Rect.LocalScale);
+            Assert.Equal(1, Sounds());
+            Assert.Equal("\nGoogle is not a sponsor nor is it involved in any Corvana promotions, competitions or prizes.\n", popup.View.Disclaimer.Text);
+            Assert.StartsWith("You must be 18+ to play Corvana.", popup.View.Age.Text, StringComparison.Ordinal);
+            Assert.EndsWith("I confirm I am 18+.", popup.View.Age.Text, StringComparison.Ordinal);
+            Assert.True(bed.Log.Has(LogChannel.Plain, "gdpr - 3"));
 
-        popup.Accept();
-        Assert.Equal(2, sounds);
+            popup.Accept();
+            Assert.Equal(2, Sounds());
+        }
+        finally
+        {
+            AudioSystem.Default = new AudioSystem(new SilentAudioDevice());
+        }
     }
 
     [Fact]

@@ -87,7 +87,7 @@ public sealed class LocalAdNetworkTests
     }
 
     [Fact]
-    public void An_interstitial_closes_only_after_three_seconds_and_pays_a_plausible_revenue()
+    public void An_interstitial_closes_by_button_or_back_key_only_after_three_seconds_and_pays_a_plausible_revenue()
     {
         var bed = new Bed();
         bed.LoadInterstitial();
@@ -96,10 +96,14 @@ public sealed class LocalAdNetworkTests
         var close = bed.Driver.Find<Button>("AdOverlay/Close");
         Assert.False(close.IsInteractable());
         bed.Network.CurrentAd!.Close();
+        bed.Driver.Press(Key.Escape);
+        bed.Driver.Step();
         Assert.NotNull(bed.Network.CurrentAd);
 
         bed.Driver.RunFor(0.2f);
-        bed.Driver.Click("AdOverlay/Close");
+        bed.Driver.Press(Key.Escape);
+        bed.Driver.Step();
+        Assert.Null(bed.Network.CurrentAd);
         Assert.Equal(1, bed.Heard.Count(h => h == "inter:hidden"));
         var revenue = Assert.Single(bed.Revenue);
         Assert.InRange(revenue.Revenue, 0.002, 0.02);
@@ -233,6 +237,11 @@ public sealed class LocalAdNetworkTests
         bed.Network.ShowMediationDebugger();
         bed.Driver.Step();
         bed.Driver.Click("AdDebugger/Panel/Close");
+        Assert.False(bed.Network.IsDebuggerOpen);
+
+        bed.Network.ShowMediationDebugger();
+        bed.Driver.Press(Key.Escape);
+        bed.Driver.Step();
         Assert.False(bed.Network.IsDebuggerOpen);
     }
 
