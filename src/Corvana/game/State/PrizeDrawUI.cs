@@ -2,6 +2,7 @@ using Corvana.Engine.Core;
 using Corvana.Engine.UI;
 using Corvana.Game.Prizes;
 using Halvo;
+using Halvo.Wallet;
 
 namespace Corvana.Game.State;
 
@@ -24,7 +25,7 @@ public sealed class PrizeDrawUI : Component
         PrizeAds.Current.HideBanner();
         _backButton?.AddAction(GoBack, overwriteAll: true);
         OnShown?.Invoke();
-        ScreenSlide.SlideIn(Screen, fromLeft: false);
+        JuiceExtention.SlideScreenIn(Screen, fromLeft: true);
     }
 
     public void GoBack()
@@ -40,6 +41,6 @@ public sealed class PrizeDrawUI : Component
     {
         HalvoEvents.RecordBackTransition();
         PrizeAds.Current.ShowBanner();
-        ScreenSlide.SlideOut(Screen, toLeft: false, () => Screen.SetActive(false));
+        JuiceExtention.SlideScreenOut(Screen, toLeft: true, () => Screen.SetActive(false));
     }
 }

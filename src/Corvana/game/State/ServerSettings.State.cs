@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Corvana.Engine.Core;
 using Corvana.Engine.Coroutines;
+using Corvana.Game.Lobby;
 using Corvana.Game.Prizes;
 using Corvana.Game.State;
 using Corvana.Monetisation.Ads;
@@ -164,6 +165,7 @@ public partial class ServerSettings
         _lobby = this;
         _lobbySetUp = false;
         OnStateSet += SetPrizeIcons;
+        LobbyUIController.OnLobbySetup += CheckForPrizeWin;
         CollectablesController.Start();
         AdController.IsWinPopupProcessed = static () => winPopupProcessed;
         HalvoCommon.GetGameSettings<Settings>(settings => GameSettings = settings);
@@ -174,6 +176,7 @@ public partial class ServerSettings
     protected override void OnDestroy()
     {
         OnStateSet -= SetPrizeIcons;
+        LobbyUIController.OnLobbySetup -= CheckForPrizeWin;
         HalvoCommon.OnGameLoadingComplete -= OnLoaded;
         if (_lobby == this)
             _lobby = null;

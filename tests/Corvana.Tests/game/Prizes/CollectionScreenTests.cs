@@ -73,7 +73,7 @@ public sealed class CollectionScreenTests : IDisposable
         // unlocking the last locked prize elsewhere: the next showing redraws the same cells
         locked.Unlock();
         gallery.Show();
-        _rig.Step();
+        _rig.Driver.RunFor(0.4f);
         Assert.Equal(["laptop", "bicycle", "camera"], gallery._cells.Select(c => c.collectable!.id));
         Assert.False(gallery._cells[2]._lockedView!.ActiveSelf);
         Assert.True(_rig.Driver.IsVisible("3 items unlocked, 1 collected!"));
