@@ -6,6 +6,7 @@ using Corvana.Engine.UI;
 using Corvana.Game.Lobby;
 using Corvana.Game.Quiz;
 using Corvana.Game.Wheels;
+using Corvana.Monetisation.Consent;
 using Corvana.Presentation.Audio;
 using Halvo;
 
@@ -160,6 +161,7 @@ public sealed class GameScreen
             Clipboard = o.Clipboard ?? host.GetSystem<UiInput>()?.Clipboard,
         });
         lobby.SettingsButton.AddAction(() => settings.Root.SetActive(true), true);
+        links.OpenConsentPopup = toggle => GDPRv2.Open(host, toggle);
 
         Node BuildRules()
         {

@@ -213,13 +213,24 @@ public sealed class LobbyFlowTests
     }
 
     [Fact]
-    public void Escape_on_the_lobby_does_nothing()
+    public void Escape_on_the_lobby_does_nothing_and_goes_no_further_down()
     {
-        using var rig = new LobbyRig().Start();
-        rig.Driver.Press(Key.Escape);
+        using var rig = new LobbyRig();
+        rig.Host.AddRoot("FirstScreen").AddComponent<QuitOnEscape>();
+        rig.Start();
 
+        rig.Driver.Press(Key.Escape);
         Assert.False(rig.Host.QuitRequested);
         Assert.True(rig.Screen.Lobby.WheelScreen.ActiveSelf);
+    }
+
+    private sealed class QuitOnEscape : Corvana.Engine.Core.Component
+    {
+        protected override void Update()
+        {
+            if (Host.Input.Consume(Key.Escape))
+                Host.RequestQuit();
+        }
     }
 
     [Fact]
