@@ -245,4 +245,18 @@ public sealed class LobbyFlowTests
         on.Start();
         Assert.True(on.Screen.Lobby.ReferralEntry.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(LobbyLayout.OpenPrizesButtonName, CollectionLayout.RootName)]
+    [InlineData(LobbyLayout.OpenDrawsButtonName, PrizeDrawLayout.RootName)]
+    public void The_prize_buttons_open_the_collection_and_draw_screens_over_the_lobby_and_keys_wait(string button, string screen)
+    {
+        using var rig = new LobbyRig().Start(recordLinks: false);
+
+        rig.Driver.Click(button);
+        rig.Driver.RunFor(0.4f);
+        Assert.True(rig.Host.Find(screen)!.ActiveInHierarchy);
+        rig.Driver.Press(Key.Space);
+        Assert.False(rig.Screen.Wheel.IsSpinning);
+    }
 }
