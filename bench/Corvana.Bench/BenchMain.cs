@@ -2,11 +2,20 @@ namespace Corvana.Bench;
 
 public static class BenchMain
 {
-    /// <summary>"startup" runs the whole-process start-up scenario; anything else goes to the micro benchmarks.</summary>
+    /// <summary>Whole-process scenarios ("server-load", "server-echo", "startup") run instead of the micro benchmarks.</summary>
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "startup")
-            return Startup.StartupBench.Run(args[1..]);
+        switch (args.FirstOrDefault())
+        {
+            case "server-load":
+                Server.ServerLoad.RunAsync(args[1..]).GetAwaiter().GetResult();
+                return 0;
+            case "server-echo":
+                Server.EchoServer.Run(args[1..]);
+                return 0;
+            case "startup":
+                return Startup.StartupBench.Run(args[1..]);
+        }
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(BenchMain).Assembly).Run(args);
         return 0;
     }

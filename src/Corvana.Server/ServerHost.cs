@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Corvana.Server.Config;
 using Corvana.Server.Framework;
+using Corvana.Server.Game;
 using Corvana.Server.Hosting;
 using Corvana.Server.Http;
 using Corvana.Server.Identity;
@@ -105,6 +106,7 @@ public static class ServerHost
         services.AddSingleton<GameConfigStore>();
         services.AddSingleton<FunctionRegistry>();
         services.AddFrameworkFunctions();
+        services.AddGameFunctions();
         options.ConfigureServices?.Invoke(services);
 
         var app = builder.Build();
@@ -131,6 +133,13 @@ public static class ServerHost
     private static Task WriteUnhandledErrorAsync(HttpContext context)
     {
         var path = context.Request.Path.Value ?? "/";
+        if (context.Features.Get<IExceptionHandlerFeature>()?.Error is (DataFileException or DataFileMissingException) and var missing)
+        {
+            // an operator's data file is missing or damaged: say which, in the route's own error shape
+            return path.EndsWith(".json", StringComparison.Ordinal) && !path.StartsWith("/live/", StringComparison.Ordinal)
+                ? S3ConfigEndpoints.ErrorAsync(context, 503, "ServiceUnavailable", missing.Message, path)
+                : HttpApiEndpoints.ErrorAsync(context, 503, missing.Message);
+        }
         if (path.StartsWith("/2015-03-31/", StringComparison.Ordinal))
             return LambdaEndpoints.ServiceErrorAsync(context, 500, "ServiceException", "An internal error occurred");
         if (path == "/" && HttpMethods.IsPost(context.Request.Method))

@@ -23,7 +23,7 @@ public sealed class GameConfigStore(DataFiles files)
         if (root.TryGetProperty("versions", out var versions) && versions.ValueKind == JsonValueKind.Object
             && versions.TryGetProperty(version, out var own) && own.ValueKind == JsonValueKind.Object)
             Overlay(merged, own);
-        return merged.ToJsonString();
+        return merged.ToJsonString(Lambda.ServerJson.Options);
     }
 
     public DateTimeOffset LastModified => files.LastModified(FileName);

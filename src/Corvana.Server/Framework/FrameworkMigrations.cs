@@ -18,21 +18,14 @@ internal sealed class FrameworkMigrations : IMigrations
             init_count    INTEGER NOT NULL DEFAULT 0,
             country       TEXT
         );
+        -- the event as sent stays in body; other fields are read with json_extract when needed
         CREATE TABLE events (
-            id           INTEGER PRIMARY KEY,
-            player_uid   TEXT,
-            identity_id  TEXT NOT NULL,
-            received_at  INTEGER NOT NULL,
-            uid          TEXT,
-            location     TEXT,
-            description  TEXT,
-            description2 TEXT,
-            description3 TEXT,
-            number_info  REAL,
-            number_info2 REAL,
-            body         TEXT NOT NULL
+            id          INTEGER PRIMARY KEY,
+            player_uid  TEXT,
+            received_at INTEGER NOT NULL,
+            description TEXT,
+            body        TEXT NOT NULL
         );
-        CREATE INDEX events_by_player ON events(player_uid, received_at);
         CREATE TABLE player_stats (
             player_uid TEXT NOT NULL,
             name       TEXT NOT NULL,

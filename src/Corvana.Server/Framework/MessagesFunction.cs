@@ -32,7 +32,7 @@ internal sealed class MessagesFunction(Database database, MessageCatalog catalog
                     return FunctionResult.OkJson("{\"messages\":[]}");
                 var seen = await database.ReadAsync(c => c.Scalar<long>(
                     "SELECT seen FROM message_views WHERE player_uid = $p AND guid = $g;", ("$p", uid), ("$g", guid)), ct).ConfigureAwait(false);
-                return FunctionResult.OkJson(new JsonObject { ["messages"] = new JsonArray(WithSeen(message, (int)seen)) }.ToJsonString());
+                return FunctionResult.OkJson(new JsonObject { ["messages"] = new JsonArray(WithSeen(message, (int)seen)) }.ToJsonString(ServerJson.Options));
             case "markSeen" or "clicked":
                 if (string.IsNullOrEmpty(guid))
                     return FunctionResult.Error("'guid' is required");
@@ -62,7 +62,7 @@ internal sealed class MessagesFunction(Database database, MessageCatalog catalog
                 continue;
             list.Add(WithSeen(message, seen));
         }
-        return FunctionResult.OkJson(new JsonObject { ["messages"] = list }.ToJsonString());
+        return FunctionResult.OkJson(new JsonObject { ["messages"] = list }.ToJsonString(ServerJson.Options));
     }
 
     private async Task<FunctionResult> CountAsync(string uid, string guid, bool seen, CancellationToken ct)

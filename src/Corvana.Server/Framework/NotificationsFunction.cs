@@ -19,6 +19,6 @@ internal sealed class NotificationsFunction(DataFiles files, TimeProvider clock)
         if (root["InitTime"] is null)
             root["InitTime"] = clock.GetUtcNow().ToUnixTimeSeconds();
         root["notifications"] ??= new JsonArray();
-        return ValueTask.FromResult(FunctionResult.OkJson(root.ToJsonString()));
+        return ValueTask.FromResult(FunctionResult.OkJson(root.ToJsonString(ServerJson.Options)));
     }
 }

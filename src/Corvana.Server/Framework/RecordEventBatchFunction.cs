@@ -40,9 +40,7 @@ internal sealed class RecordEventBatchFunction(Database database, StatsRules sta
         if (events.Count == 0)
             return FunctionResult.Ok(new RecordEventsResponse(0));
 
-        var rows = events.Select(e => new EventRow(
-            Text(e, "UID"), Text(e, "location"), Text(e, "eventDescription"), Text(e, "eventDescription2"), Text(e, "eventDescription3"),
-            Number(e, "numberInfo"), Number(e, "numberInfo2"), e.GetRawText())).ToList();
+        var rows = events.Select(e => new EventRow(Text(e, "eventDescription"), Number(e, "numberInfo"), Number(e, "numberInfo2"), e.GetRawText())).ToList();
         var player = call.PlayerId.Length > 0 ? call.PlayerId : null;
         var increments = player is null
             ? []
@@ -52,23 +50,9 @@ internal sealed class RecordEventBatchFunction(Database database, StatsRules sta
 
         await database.WriteAsync(c =>
         {
-            using var insert = c.Command(
-                "INSERT INTO events(player_uid, identity_id, received_at, uid, location, description, description2, description3, number_info, number_info2, body) " +
-                "VALUES ($p, $i, $t, $uid, $loc, $d1, $d2, $d3, $n1, $n2, $body);",
-                ("$p", player), ("$i", call.IdentityId), ("$t", now), ("$uid", null), ("$loc", null), ("$d1", null), ("$d2", null),
-                ("$d3", null), ("$n1", null), ("$n2", null), ("$body", null));
             foreach (var row in rows)
-            {
-                insert.Parameters["$uid"].Value = (object?)row.Uid ?? DBNull.Value;
-                insert.Parameters["$loc"].Value = (object?)row.Location ?? DBNull.Value;
-                insert.Parameters["$d1"].Value = (object?)row.Description ?? DBNull.Value;
-                insert.Parameters["$d2"].Value = (object?)row.Description2 ?? DBNull.Value;
-                insert.Parameters["$d3"].Value = (object?)row.Description3 ?? DBNull.Value;
-                insert.Parameters["$n1"].Value = (object?)row.NumberInfo ?? DBNull.Value;
-                insert.Parameters["$n2"].Value = (object?)row.NumberInfo2 ?? DBNull.Value;
-                insert.Parameters["$body"].Value = row.Body;
-                insert.ExecuteNonQuery();
-            }
+                c.Execute("INSERT INTO events(player_uid, received_at, description, body) VALUES ($p, $t, $d, $body);",
+                    ("$p", player), ("$t", now), ("$d", row.Description), ("$body", row.Body));
             foreach (var (name, amount) in increments)
                 c.Execute("INSERT INTO player_stats(player_uid, name, value) VALUES ($p, $n, $v) " +
                     "ON CONFLICT(player_uid, name) DO UPDATE SET value = value + excluded.value;",
@@ -90,6 +74,5 @@ internal sealed class RecordEventBatchFunction(Database database, StatsRules sta
     private static double? Number(JsonElement e, string name) =>
         e.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var d) && double.IsFinite(d) ? d : null;
 
-    private sealed record EventRow(string? Uid, string? Location, string? Description, string? Description2, string? Description3,
-        double? NumberInfo, double? NumberInfo2, string Body);
+    private sealed record EventRow(string? Description, double? NumberInfo, double? NumberInfo2, string Body);
 }

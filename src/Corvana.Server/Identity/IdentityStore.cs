@@ -9,6 +9,15 @@ public sealed class IdentityStore(Database database, SecretVault vault, ServerSe
 {
     private readonly ConcurrentDictionary<string, IssuedCredential> _credentials = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, string> _bindings = new(StringComparer.Ordinal);
+    private long _issued;
+
+    // expired keys are refused anyway; dropping them keeps a long-running server's cache small
+    private void ForgetExpired(DateTimeOffset now)
+    {
+        foreach (var (key, credential) in _credentials)
+            if (credential.Expires < now)
+                _credentials.TryRemove(key, out _);
+    }
 
     public async Task<string> CreateIdentityAsync(string poolId, CancellationToken ct)
     {
@@ -41,6 +50,8 @@ public sealed class IdentityStore(Database database, SecretVault vault, ServerSe
         }, ct).ConfigureAwait(false);
 
         _credentials[accessKeyId] = new IssuedCredential(identityId, expires);
+        if (Interlocked.Increment(ref _issued) % 1024 == 0)
+            ForgetExpired(now);
         return new TemporaryCredentials(accessKeyId, vault.SecretKey(accessKeyId), vault.SessionToken(accessKeyId), expires);
     }
 
@@ -104,7 +115,21 @@ public sealed class IdentityStore(Database database, SecretVault vault, ServerSe
     }
 }
 
-public sealed record IssuedCredential(string IdentityId, DateTimeOffset Expires);
+public sealed record IssuedCredential(string IdentityId, DateTimeOffset Expires)
+{
+    private (string Scope, byte[] Key)? _signingKey;
+
+    /// <summary>The signing key for one scope, derived once per day and region rather than per request.</summary>
+    public byte[] SigningKey(string scope, Func<byte[]> derive)
+    {
+        var cached = _signingKey;
+        if (cached is { } c && c.Scope == scope)
+            return c.Key;
+        var key = derive();
+        _signingKey = (scope, key);
+        return key;
+    }
+}
 
 public sealed record TemporaryCredentials(string AccessKeyId, string SecretKey, string SessionToken, DateTimeOffset Expiration);
 

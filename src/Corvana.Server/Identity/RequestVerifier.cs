@@ -76,7 +76,8 @@ public sealed class RequestVerifier(IdentityStore store, ServerSettings settings
             SigV4Signer.CanonicalQuery(wireQuery), SigV4Signer.CanonicalHeaders(headerPairs, auth.SignedHeaders),
             auth.SignedHeaders, SigV4Signer.HashHex(body));
         var stringToSign = SigV4Signer.StringToSign(amzDateText, auth.Scope, canonical);
-        var key = SigV4Signer.SigningKey(store.SecretKey(auth.AccessKeyId), auth.Date, auth.Region, auth.Service);
+        var key = credential.SigningKey(auth.Scope,
+            () => SigV4Signer.SigningKey(store.SecretKey(auth.AccessKeyId), auth.Date, auth.Region, auth.Service));
         var expected = SigV4Signer.Signature(key, stringToSign);
         if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(auth.Signature)))
             return Verification.Fail(403, "InvalidSignatureException", Mismatch);

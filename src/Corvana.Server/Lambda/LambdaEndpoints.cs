@@ -4,6 +4,7 @@ using System.Text.Json;
 using Corvana.Server.Config;
 using Corvana.Server.Hosting;
 using Corvana.Server.Identity;
+using Corvana.Server.Storage;
 
 namespace Corvana.Server.Lambda;
 
@@ -178,6 +179,11 @@ internal static partial class LambdaEndpoints
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
         {
             return FunctionResult.Error("The invocation was cancelled");
+        }
+        catch (Exception e) when (e is DataFileException or DataFileMissingException)
+        {
+            LogFunctionFailed(logger, e, function.Name, requestId);
+            return FunctionResult.Error(e.Message);
         }
         catch (Exception e)
         {

@@ -15,6 +15,8 @@ public static class ServerJson
     {
         var options = new JsonSerializerOptions
         {
+            // replies are JSON for game clients, never embedded in HTML: keep texts as written
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
             TypeInfoResolver = JsonTypeInfoResolver.Combine(ServerJsonContext.Default, new DefaultJsonTypeInfoResolver()),
         };
         options.MakeReadOnly();

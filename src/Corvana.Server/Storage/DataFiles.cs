@@ -51,9 +51,18 @@ public sealed class DataFiles
     public string ReadText(string fileName) => Load(fileName).Text;
 
     /// <summary>The data folder's copy parsed as <typeparamref name="T"/> (case-sensitive keys).</summary>
-    public T Read<T>(string fileName) =>
-        JsonSerializer.Deserialize<T>(ReadText(fileName), FileJson.Options)
-        ?? throw new InvalidDataException($"{fileName} holds null.");
+    public T Read<T>(string fileName)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<T>(ReadText(fileName), FileJson.Options)
+                ?? throw new DataFileException($"{fileName} holds null");
+        }
+        catch (JsonException e)
+        {
+            throw new DataFileException($"{fileName} is not valid: {e.Message}");
+        }
+    }
 
     /// <summary>The document parsed once per version of the file; callers must not mutate it.</summary>
     public JsonDocument ReadDocument(string fileName) => Load(fileName).Document.Value;
@@ -66,14 +75,14 @@ public sealed class DataFiles
         var path = PathOf(fileName);
         var info = new FileInfo(path);
         if (!info.Exists)
-            throw new FileNotFoundException($"Data file {fileName} is missing from the data folder.", fileName);
+            throw new DataFileMissingException(fileName);
 
         var stamp = (info.LastWriteTimeUtc.Ticks, info.Length);
         if (_cache.TryGetValue(fileName, out var cached) && cached.Stamp == stamp)
             return cached;
 
         var text = File.ReadAllText(path);
-        var fresh = new Cached(stamp, text);
+        var fresh = new Cached(stamp, text, fileName);
         _cache[fileName] = fresh;
         return fresh;
     }
@@ -86,15 +95,21 @@ public sealed class DataFiles
         return System.IO.Path.Combine(_folder, fileName);
     }
 
-    private sealed class Cached((long, long) stamp, string text)
+    private sealed class Cached((long, long) stamp, string text, string fileName)
     {
         public (long, long) Stamp { get; } = stamp;
         public string Text { get; } = text;
-        public Lazy<JsonDocument> Document { get; } = new(() => JsonDocument.Parse(text, new JsonDocumentOptions
+        public Lazy<JsonDocument> Document { get; } = new(() =>
         {
-            CommentHandling = JsonCommentHandling.Skip,
-            AllowTrailingCommas = true,
-        }));
+            try
+            {
+                return JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            }
+            catch (JsonException e)
+            {
+                throw new DataFileException($"{fileName} is not valid JSON: {e.Message}");
+            }
+        });
     }
 }
 
@@ -107,3 +122,10 @@ internal static class FileJson
         TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver(),
     };
 }
+
+/// <summary>A data file is missing or damaged; the message names the file and is safe to show a client.</summary>
+public sealed class DataFileException(string message) : Exception(message);
+
+/// <summary>A data file is missing from the data folder (a <see cref="FileNotFoundException"/> that names only the file).</summary>
+public sealed class DataFileMissingException(string fileName)
+    : FileNotFoundException($"{fileName} is missing from the data folder", fileName);

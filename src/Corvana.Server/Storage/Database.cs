@@ -12,11 +12,14 @@ namespace Corvana.Server.Storage;
 public sealed class Database : IAsyncDisposable
 {
     private const int MaxGroupSize = 512;
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(1);
 
     private readonly string _readConnectionString;
     private readonly SqliteConnection _writer;
     private readonly BlockingCollection<WriteItem> _queue = new();
     private readonly Thread _writerThread;
+    private readonly Thread _checkpointThread;
+    private readonly ManualResetEventSlim _stopping = new();
     private readonly ILogger<Database> _logger;
     private int _disposed;
 
@@ -37,9 +40,14 @@ public sealed class Database : IAsyncDisposable
         _writer.Open();
         _writer.Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000;");
         MigrationRunner.Run(_writer, migrations, logger);
+        SqlExtensions.EnableStatementCache(_writer);
+        // checkpoints sync the disk; they run on their own thread so commits never wait for them
+        _writer.Execute("PRAGMA wal_autocheckpoint=0;");
 
         _writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "db-writer" };
         _writerThread.Start();
+        _checkpointThread = new Thread(CheckpointLoop) { IsBackground = true, Name = "db-checkpoint" };
+        _checkpointThread.Start();
     }
 
     public string Path { get; }
@@ -90,10 +98,49 @@ public sealed class Database : IAsyncDisposable
         foreach (var first in _queue.GetConsumingEnumerable())
         {
             group.Add(first);
-            while (group.Count < MaxGroupSize && _queue.TryTake(out var next))
-                group.Add(next);
+            Collect(group);
             RunGroup(group);
             group.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Drains the queue into the group. A commit costs far more than one more item, so while writes are
+    /// arriving the writer lingers a moment for more of them; an idle server commits at once.
+    /// </summary>
+    private void Collect(List<WriteItem> group)
+    {
+        while (group.Count < MaxGroupSize && _queue.TryTake(out var next))
+            group.Add(next);
+        if (group.Count == 1)
+            return;
+        var deadline = System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency / 5000; // 200 µs
+        var spinner = new SpinWait();
+        while (group.Count < MaxGroupSize && System.Diagnostics.Stopwatch.GetTimestamp() < deadline)
+        {
+            if (_queue.TryTake(out var next))
+                group.Add(next);
+            else
+                spinner.SpinOnce(sleep1Threshold: -1);
+        }
+    }
+
+    private void CheckpointLoop()
+    {
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder(_readConnectionString) { Pooling = false }.ToString());
+        connection.Open();
+        connection.Execute("PRAGMA busy_timeout=5000;");
+        while (!_stopping.Wait(CheckpointInterval))
+        {
+            try
+            {
+                // passive: copies what no reader still needs, never blocks the writer
+                connection.Execute("PRAGMA wal_checkpoint(PASSIVE);");
+            }
+            catch (SqliteException e)
+            {
+                _logger.LogWarning(e, "Checkpoint failed; retrying later");
+            }
         }
     }
 
@@ -160,10 +207,17 @@ public sealed class Database : IAsyncDisposable
         if (Interlocked.Exchange(ref _disposed, 1) != 0)
             return;
         _queue.CompleteAdding();
-        await Task.Run(() => _writerThread.Join()).ConfigureAwait(false);
+        _stopping.Set();
+        await Task.Run(() =>
+        {
+            _writerThread.Join();
+            _checkpointThread.Join();
+        }).ConfigureAwait(false);
+        SqlExtensions.DisposeStatementCache(_writer);
         _writer.Execute("PRAGMA wal_checkpoint(TRUNCATE);");
         _writer.Dispose();
         _queue.Dispose();
+        _stopping.Dispose();
         SqliteConnection.ClearAllPools();
     }
 

@@ -28,8 +28,17 @@ public sealed class ConnectionChecker : Component
 
     public int connectionCheckInterval { get; set; } = 5;
 
-    /// <summary>Where reachability comes from.</summary>
-    public INetworkReachability Reachability { get; set; } = DeviceNetworkReachability.Instance;
+    private INetworkReachability? _reachability;
+
+    /// <summary>
+    /// Where reachability comes from. Unless set, the machine's interfaces plus a probe of the HTTP API's
+    /// host (<see cref="Settings.HttpApiBaseAddress"/>), or the device's own report when no host is set.
+    /// </summary>
+    public INetworkReachability Reachability
+    {
+        get => _reachability ??= DefaultReachability();
+        set => _reachability = value;
+    }
 
     /// <summary>The popup on screen, or none.</summary>
     public Node? activeConnectionPopup { get; private set; }
@@ -70,6 +79,11 @@ public sealed class ConnectionChecker : Component
             Debug.Log("Error on connection restored handler: " + e.Message, LogLevel.Error);
         }
     }
+
+    private static INetworkReachability DefaultReachability() =>
+        Uri.TryCreate(Settings.HttpApiBaseAddress + "/", UriKind.Absolute, out var host) && (host.Scheme == Uri.UriSchemeHttp || host.Scheme == Uri.UriSchemeHttps)
+            ? new NetworkReachabilityMonitor(host, HalvoHTTP.DefaultTransport)
+            : DeviceNetworkReachability.Instance;
 
     private void Check()
     {

@@ -121,7 +121,9 @@ public static class HalvoAWS
 
     private static void SendCachedEvents()
     {
-        var stored = Prefs.GetString(BatchedEventsKey, "");
+        // once the previous run's batch is dealt with, the stored text mirrors the open batch: sending
+        // it again as cached events would send every open event twice
+        var stored = _hasSentCachedEvents ? "" : Prefs.GetString(BatchedEventsKey, "");
         if (stored.Length > 0)
         {
             if (!Json.TryDeserialize<List<EventData>>(stored, out var cached, out var error) || cached is null)

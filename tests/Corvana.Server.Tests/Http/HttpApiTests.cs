@@ -158,3 +158,31 @@ public sealed class HttpApiTests : IAsyncLifetime
         Assert.Equal(4, (await response.Content.ReadAsByteArrayAsync()).Length);
     }
 }
+
+/// <summary>A data file the operator removed or broke is named in the error, in each route's own shape.</summary>
+public sealed class MissingDataFileTests
+{
+    [Fact]
+    public async Task Missing_or_damaged_files_are_reported_by_name()
+    {
+        await using var server = await TestServer.StartAsync(files: new Dictionary<string, string?>
+        {
+            ["gamesettings.json"] = null,
+            ["messages.json"] = "{ not json",
+        });
+        using var settings = await server.Http.GetAsync("/live/GameSettings");
+        Assert.Equal(503, (int)settings.StatusCode);
+        Assert.Equal("gamesettings.json is missing from the data folder",
+            JsonDocument.Parse(await settings.Content.ReadAsStringAsync()).RootElement.GetProperty("message").GetString());
+
+        File.Delete(Path.Combine(server.DataFolder, "config.json"));
+        using var config = await server.Http.GetAsync("/b-1/config1.0.0.json");
+        Assert.Equal(503, (int)config.StatusCode);
+        Assert.Contains("<Code>ServiceUnavailable</Code>", await config.Content.ReadAsStringAsync());
+
+        var player = await server.NewPlayerAsync();
+        var messages = await player.CallAsync("Framework-Messages-2");
+        Assert.Equal("Unhandled", messages.FunctionError);
+        Assert.StartsWith("messages.json is not valid JSON", messages.Json.GetProperty("errorMessage").GetString());
+    }
+}

@@ -109,6 +109,19 @@ public sealed class InvokeRouteTests : IAsyncLifetime
         (await _player.SendAsync(new InvokeOptions("Framework-GetLifetimeStats", "{}"u8.ToArray()))).EnsureOk();
     }
 
+    [Fact]
+    public async Task Racing_first_calls_bind_one_player_only()
+    {
+        var fresh = await _server.NewPlayerAsync();
+        var calls = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => fresh.SendAsync(new InvokeOptions("Framework-InitCheck",
+            Encoding.UTF8.GetBytes(SignedLambdaClient.EnvelopeFor("racer-" + (i % 2)).ToJsonString())))));
+
+        var winners = calls.Where(c => c.Status == 200).Select(c => c.Json.GetProperty("DBID").GetString()).Distinct().ToList();
+        Assert.Single(winners);
+        Assert.Equal(4, calls.Count(c => c.Status == 200));
+        Assert.All(calls.Where(c => c.Status != 200), c => Assert.Equal("AccessDeniedException", c.ErrorType));
+    }
+
     [Theory]
     [InlineData(null, "$LATEST")]
     [InlineData("$LATEST", "$LATEST")]

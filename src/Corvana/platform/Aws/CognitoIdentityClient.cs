@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 
 namespace Corvana.Platform.Aws;
@@ -124,6 +123,4 @@ public sealed class CognitoIdentityClient(IHttpTransport http, Uri endpoint)
     /// <summary>The service address of a region from a template holding "{0}".</summary>
     public static Uri EndpointFor(string template, string region) =>
         new(string.Format(CultureInfo.InvariantCulture, template, region));
-
-    internal static string Utf8(byte[] bytes) => Encoding.UTF8.GetString(bytes);
 }
