@@ -73,6 +73,14 @@ public sealed class InputState
         Scroll = 0;
     }
 
+    /// <summary>Takes this frame's typed text so later readers do not see it (a focused text field ate it).</summary>
+    public string ConsumeTyped()
+    {
+        var typed = _typed.ToString();
+        _typed.Clear();
+        return typed;
+    }
+
     /// <summary>Marks a key as handled so later readers in the same frame do not react to it too.</summary>
     public bool Consume(Key key) => _pressed.Remove(key);
 }

@@ -1,0 +1,47 @@
+namespace Corvana.Engine.Text;
+
+/// <summary>The fonts the game can draw with, by name (the file name without its extension).</summary>
+public static class Fonts
+{
+    private static readonly Dictionary<string, FontFace> _byName = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly Lock _lock = new();
+
+    /// <summary>The font labels use when they name none.</summary>
+    public static FontFace? Default { get; set; }
+
+    public static FontFace Register(string name, string filePath)
+    {
+        lock (_lock)
+        {
+            if (_byName.TryGetValue(name, out var known) && known.FilePath == filePath)
+                return known;
+            var face = new FontFace(name, filePath, TrueTypeMetrics.Load(filePath));
+            _byName[name] = face;
+            return face;
+        }
+    }
+
+    /// <summary>Registers every .ttf in a folder; the first regular face becomes the default when there is none.</summary>
+    public static IReadOnlyList<FontFace> LoadDirectory(string directory)
+    {
+        if (!Directory.Exists(directory))
+            return [];
+        var faces = new List<FontFace>();
+        foreach (var file in Directory.GetFiles(directory, "*.ttf").Order(StringComparer.Ordinal))
+            faces.Add(Register(Path.GetFileNameWithoutExtension(file), file));
+        Default ??= faces.FirstOrDefault(f => !f.Name.Contains("Bold", StringComparison.OrdinalIgnoreCase)) ?? faces.FirstOrDefault();
+        return faces;
+    }
+
+    public static FontFace? Get(string name)
+    {
+        lock (_lock)
+            return _byName.GetValueOrDefault(name);
+    }
+
+    public static FontFace Require(string name) =>
+        Get(name) ?? throw new KeyNotFoundException($"No font named '{name}' is loaded.");
+
+    /// <summary>The bold face that goes with <paramref name="face"/> ("Name-Bold"), if loaded.</summary>
+    public static FontFace? BoldOf(FontFace face) => Get(face.Name + "-Bold");
+}
