@@ -34,7 +34,7 @@ public static class WindowRunner
 
         var clock = new RealClock();
         var milestones = new Milestones();
-        var host = DesktopApp.Create(options, clock, milestones);
+        var host = DesktopApp.Create(options, clock, milestones, new WindowClipboard());
         var renderer = new RaylibRenderer();
         var input = new WindowInput();
         var focus = new FocusWatch();

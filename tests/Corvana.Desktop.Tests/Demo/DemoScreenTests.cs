@@ -24,7 +24,7 @@ public class DemoScreenTests
         stepper.Step();
         host.Input.PointerUp(centre);
         stepper.Step();
-        Assert.Equal("Pressed once", host.Find("Label")!.GetComponent<DemoLabel>()!.Text);
+        Assert.Equal("Pressed once", host.Find("Label")!.GetComponent<Corvana.Engine.UI.Label>()!.Text);
 
         var renderer = new NullRenderer();
         host.Draw(renderer);
