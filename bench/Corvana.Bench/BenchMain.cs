@@ -2,7 +2,7 @@ namespace Corvana.Bench;
 
 public static class BenchMain
 {
-    /// <summary>Whole-process scenarios ("server-load", "server-echo", "startup") run instead of the micro benchmarks.</summary>
+    /// <summary>Whole-process scenarios ("server-load", "server-echo", "startup", "frame-time") run instead of the micro benchmarks.</summary>
     public static int Main(string[] args)
     {
         switch (args.FirstOrDefault())
@@ -15,6 +15,8 @@ public static class BenchMain
                 return 0;
             case "startup":
                 return Startup.StartupBench.Run(args[1..]);
+            case Desktop.FrameTimeScenario.Name:
+                return Desktop.FrameTimeScenario.Run(args[1..]);
         }
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(BenchMain).Assembly).Run(args);
         return 0;

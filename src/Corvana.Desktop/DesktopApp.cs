@@ -4,6 +4,7 @@ using Corvana.Desktop.Demo;
 using Corvana.Engine.Core;
 using Corvana.Engine.Drawing;
 using Corvana.Engine.Timing;
+using Corvana.Engine.UI;
 
 namespace Corvana.Desktop;
 
@@ -17,11 +18,13 @@ public static class DesktopApp
 
     public static Color ClearColor => DemoScreen.Background;
 
-    public static GameHost Create(DesktopOptions options, IClock clock, Milestones milestones)
+    /// <param name="clipboard">The system clipboard for text fields; headless runs keep one in memory.</param>
+    public static GameHost Create(DesktopOptions options, IClock clock, Milestones milestones, IClipboard? clipboard = null)
     {
         _ = options;
         _ = milestones;
         var host = new GameHost(clock) { ViewportSize = DefaultWindowSize };
+        UiSetup.Install(host, clipboard ?? new MemoryClipboard());
         DemoScreen.Build(host);
         return host;
     }

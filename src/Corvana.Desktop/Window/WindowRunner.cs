@@ -12,7 +12,8 @@ public static class WindowRunner
 {
     private const int TargetFps = 60;
 
-    public static int Run(DesktopOptions options, TextWriter output)
+    /// <param name="observer">Optional measurement hooks (benchmarks): frame times and an uncapped frame rate.</param>
+    public static int Run(DesktopOptions options, TextWriter output, FrameObserver? observer = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
@@ -27,20 +28,21 @@ public static class WindowRunner
         Raylib.SetWindowMinSize((int)size.X / 2, (int)size.Y / 2);
         // Escape is the game's back key, not a way to close the window
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(TargetFps);
+        Raylib.SetTargetFPS(observer?.Uncapped == true ? 0 : TargetFps);
 
         var audio = RaylibAudioDevice.TryOpen(output);
         AudioSystem.Default = new AudioSystem(audio);
 
         var clock = new RealClock();
         var milestones = new Milestones();
-        var host = DesktopApp.Create(options, clock, milestones);
+        var host = DesktopApp.Create(options, clock, milestones, new WindowClipboard());
         var renderer = new RaylibRenderer();
         var input = new WindowInput();
         var focus = new FocusWatch();
         var limits = RunLimits.For(options);
         var frames = 0;
         var code = 0;
+        var frameTimer = System.Diagnostics.Stopwatch.StartNew();
         try
         {
             while (true)
@@ -60,6 +62,8 @@ public static class WindowRunner
                 host.Draw(renderer, DesktopApp.ClearColor);
                 if (frames == 1)
                     milestones.Reach(Milestones.FirstFrame);
+                observer?.OnFrame?.Invoke(frameTimer.Elapsed.TotalMilliseconds);
+                frameTimer.Restart();
                 if (stop is { } s)
                 {
                     code = s.Code;
