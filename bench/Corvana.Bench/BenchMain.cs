@@ -2,7 +2,7 @@ namespace Corvana.Bench;
 
 public static class BenchMain
 {
-    /// <summary>Whole-process scenarios ("server-load", "server-echo", "startup", "frame-time") run instead of the micro benchmarks.</summary>
+    /// <summary>Whole-process scenarios ("server-load", "server-echo", "startup", "desktop-frames") run instead of the micro benchmarks.</summary>
     public static int Main(string[] args)
     {
         switch (args.FirstOrDefault())

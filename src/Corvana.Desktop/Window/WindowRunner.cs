@@ -35,7 +35,19 @@ public static class WindowRunner
 
         var clock = new RealClock();
         var milestones = new Milestones();
-        var host = DesktopApp.Create(options, clock, milestones, new WindowClipboard());
+        DesktopSession session;
+        try
+        {
+            session = DesktopApp.Create(options, clock, milestones, new WindowClipboard());
+        }
+        catch (InvalidOperationException e)
+        {
+            output.WriteLine(e.Message);
+            Raylib.CloseWindow();
+            return 1;
+        }
+
+        var host = session.Host;
         var renderer = new RaylibRenderer();
         var input = new WindowInput();
         var focus = new FocusWatch();
@@ -87,6 +99,7 @@ public static class WindowRunner
         finally
         {
             host.Shutdown();
+            session.Dispose();
             renderer.Dispose();
             AudioSystem.Default.Dispose();
             if (audio is IDisposable closable)

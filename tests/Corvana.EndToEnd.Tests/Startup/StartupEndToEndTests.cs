@@ -49,7 +49,7 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
             Assert.True(Scalar(db, "SELECT init_count FROM players WHERE uid = $uid", first.Uid) >= 1);
             Assert.Equal(first.Dbid, Text(db, "SELECT dbid FROM players WHERE uid = $uid", first.Uid));
             Assert.Equal(1L, Scalar(db, "SELECT COUNT(*) FROM events WHERE player_uid = $uid AND description = 'Loading_Completed'", first.Uid));
-            Assert.Equal(1L, Scalar(db, "SELECT COUNT(*) FROM events WHERE player_uid = $uid AND location = 'Lobby' AND description = 'Lobby_Ready'", first.Uid));
+            Assert.Equal(1L, Scalar(db, "SELECT COUNT(*) FROM events WHERE player_uid = $uid AND description = 'Lobby_Ready' AND json_extract(body, '$.location') = 'Lobby'", first.Uid));
         }
 
         var second = RunClient(waitForEvents: false);
