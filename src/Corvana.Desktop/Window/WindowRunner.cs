@@ -3,6 +3,7 @@ using Corvana.Desktop.Audio;
 using Corvana.Desktop.Rendering;
 using Corvana.Engine.Audio;
 using Corvana.Engine.Timing;
+using Halvo;
 using Raylib_cs;
 
 namespace Corvana.Desktop.Window;
@@ -48,6 +49,8 @@ public static class WindowRunner
         }
 
         var host = session.Host;
+        // the first screen asks for its frame rate as it is created
+        Raylib.SetTargetFPS(LoadingController.TargetFrameRate);
         var renderer = new RaylibRenderer();
         var input = new WindowInput();
         var focus = new FocusWatch();
