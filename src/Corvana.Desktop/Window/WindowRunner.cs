@@ -2,6 +2,7 @@ using Corvana.Desktop.Cli;
 using Corvana.Desktop.Audio;
 using Corvana.Desktop.Rendering;
 using Corvana.Engine.Audio;
+using Corvana.Engine.Resources;
 using Corvana.Engine.Timing;
 using Raylib_cs;
 
@@ -11,6 +12,7 @@ namespace Corvana.Desktop.Window;
 public static class WindowRunner
 {
     private const int TargetFps = 60;
+    private const string AppIcon = "app-icon";
 
     /// <param name="observer">Optional measurement hooks (benchmarks): frame times and an uncapped frame rate.</param>
     public static int Run(DesktopOptions options, TextWriter output, FrameObserver? observer = null)
@@ -25,6 +27,8 @@ public static class WindowRunner
             return 1;
         }
 
+        FitToScreen(size);
+        SetIcon();
         Raylib.SetWindowMinSize((int)size.X / 2, (int)size.Y / 2);
         // Escape is the game's back key, not a way to close the window
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -95,5 +99,33 @@ public static class WindowRunner
         }
 
         return code;
+    }
+
+    private static void FitToScreen(System.Numerics.Vector2 preferred)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var screen = new System.Numerics.Vector2(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var fitted = WindowSizing.Fit(preferred, screen);
+        if (fitted == preferred)
+            return;
+        Raylib.SetWindowSize((int)fitted.X, (int)fitted.Y);
+        Raylib.SetWindowPosition((int)(screen.X - fitted.X) / 2, (int)(screen.Y - fitted.Y) / 2);
+    }
+
+    private static void SetIcon()
+    {
+        try
+        {
+            var path = Path.Combine(AssetPaths.Pictures, AppIcon + Pictures.Extension);
+            if (!File.Exists(path))
+                return;
+            var icon = Raylib.LoadImage(path);
+            Raylib.SetWindowIcon(icon);
+            Raylib.UnloadImage(icon);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            // no assets: the window keeps the system's default icon
+        }
     }
 }
