@@ -2,15 +2,26 @@ namespace Corvana.Bench;
 
 public static class BenchMain
 {
-    public static void Main(string[] args)
+    /// <summary>Whole-process scenarios ("server-load", "server-echo", "startup", "wheel-fairness", "desktop-frames") run instead of the micro benchmarks.</summary>
+    public static int Main(string[] args)
     {
-        // whole-process scenarios are plain runs, not micro benchmarks
-        if (args.Length > 0 && args[0] == Desktop.FrameTimeScenario.Name)
+        switch (args.FirstOrDefault())
         {
-            Environment.ExitCode = Desktop.FrameTimeScenario.Run(args[1..]);
-            return;
+            case "server-load":
+                Server.ServerLoad.RunAsync(args[1..]).GetAwaiter().GetResult();
+                return 0;
+            case "server-echo":
+                Server.EchoServer.Run(args[1..]);
+                return 0;
+            case "startup":
+                return Startup.StartupBench.Run(args[1..]);
+            case Wheel.WheelFairness.Command:
+                return Wheel.WheelFairness.Run(args[1..]);
+            case Desktop.FrameTimeScenario.Name:
+                return Desktop.FrameTimeScenario.Run(args[1..]);
         }
 
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(BenchMain).Assembly).Run(args);
+        return 0;
     }
 }

@@ -27,9 +27,12 @@ public sealed class GameHost
     private long _sequence;
     private double _fixedAccumulator;
     private bool _quit;
+    // one delegate for the per-frame drain instead of a new one every frame
+    private readonly Action<Exception> _reportError;
 
     public GameHost(IClock clock, IWallClock? wallClock = null)
     {
+        _reportError = ReportError;
         Time = new GameTime(clock);
         WallClock = wallClock ?? SystemWallClock.Instance;
         Coroutines = new CoroutineRunner(Time, ReportError);
@@ -152,7 +155,7 @@ public sealed class GameHost
         MainThread.AssertMainThread();
         Time.BeginFrame();
         Input.Pointer = WindowToCanvas(Input.PointerWindow);
-        MainThread.Drain(ReportError);
+        MainThread.Drain(_reportError);
         RunStarts();
 
         _fixedAccumulator += Time.DeltaTime;
@@ -205,16 +208,19 @@ public sealed class GameHost
 
     private static void LayoutTree(Node node)
     {
-        foreach (var c in node.Components)
+        // index loops: foreach over the read-only list interfaces would allocate an enumerator per node per frame
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is ILayoutController layout && c.IsActiveAndEnabled)
+            if (components[i] is ILayoutController layout && components[i].IsActiveAndEnabled)
                 layout.ApplyLayout();
         }
 
-        foreach (var child in node.Children)
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (child.ActiveSelf)
-                LayoutTree(child);
+            if (children[i].ActiveSelf)
+                LayoutTree(children[i]);
         }
     }
 
@@ -233,7 +239,12 @@ public sealed class GameHost
             for (var i = 0; i < components.Count; i++)
             {
                 if (components[i] is IDrawable drawable && components[i].Enabled)
+                {
+                    // lets headless tests trace each recorded call back to the component that made it
+                    if (renderer is Headless.RecordingRenderer recorder)
+                        recorder.Source = components[i];
                     drawable.Draw(renderer, world, alpha);
+                }
             }
 
             var children = node.Children;

@@ -86,6 +86,9 @@ public sealed class HeadlessDriver
     /// <summary>The node's rect on the canvas (its axis-aligned bounds when rotated).</summary>
     public static RectF CanvasRect(Node node) => RecordingRenderer.Transform(node.Rect.WorldMatrix, node.Rect.LocalRect);
 
+    /// <summary>Where the named node is on the canvas.</summary>
+    public RectF RectOf(string nameOrPath) => CanvasRect(Find(nameOrPath));
+
     public Vector2 CanvasToWindow(Vector2 canvas) => Vector2.Transform(canvas, Host.CanvasToWindow);
 
     /// <summary>

@@ -63,7 +63,7 @@ public sealed class RecordingRenderer : IRenderer
     /// <summary>The canvas size the frame was drawn for (visibility is judged against it).</summary>
     public Vector2 CanvasSize { get; set; } = new(1080, 1920);
 
-    /// <summary>Set by widgets before they draw, so calls can be traced back to them.</summary>
+    /// <summary>The component drawing now (set by the host before each drawable), so calls can be traced back to it.</summary>
     public Component? Source { get; set; }
 
     private RectF? CurrentClip => _clips.Count > 0 ? _clips[^1] : null;

@@ -3,7 +3,6 @@ using Corvana.Engine.Core;
 using Corvana.Engine.Drawing;
 using Corvana.Engine.Resources;
 using Corvana.Engine.Tweens;
-using Corvana.Engine.UI;
 
 namespace Corvana.Engine.Particles;
 
@@ -120,8 +119,6 @@ public sealed class ParticleBurst : Component, IDrawable
 
     public void Draw(IRenderer renderer, in Matrix3x2 world, float alpha)
     {
-        if (_alive > 0)
-            renderer.Tag(this);
         for (var i = 0; i < _alive; i++)
         {
             ref var p = ref _particles[i];

@@ -21,7 +21,7 @@ public static class Fonts
         }
     }
 
-    /// <summary>Registers every .ttf in a folder; the first regular face becomes the default when there is none.</summary>
+    /// <summary>Registers every .ttf in a folder; when there is no default yet, a "-Regular" face (else the first face that is not bold) becomes it.</summary>
     public static IReadOnlyList<FontFace> LoadDirectory(string directory)
     {
         if (!Directory.Exists(directory))
@@ -29,7 +29,9 @@ public static class Fonts
         var faces = new List<FontFace>();
         foreach (var file in Directory.GetFiles(directory, "*.ttf").Order(StringComparer.Ordinal))
             faces.Add(Register(Path.GetFileNameWithoutExtension(file), file));
-        Default ??= faces.FirstOrDefault(f => !f.Name.Contains("Bold", StringComparison.OrdinalIgnoreCase)) ?? faces.FirstOrDefault();
+        Default ??= faces.FirstOrDefault(f => f.Name.EndsWith("-Regular", StringComparison.OrdinalIgnoreCase))
+            ?? faces.FirstOrDefault(f => !f.Name.Contains("Bold", StringComparison.OrdinalIgnoreCase))
+            ?? faces.FirstOrDefault();
         return faces;
     }
 
@@ -42,6 +44,13 @@ public static class Fonts
     public static FontFace Require(string name) =>
         Get(name) ?? throw new KeyNotFoundException($"No font named '{name}' is loaded.");
 
-    /// <summary>The bold face that goes with <paramref name="face"/> ("Name-Bold"), if loaded.</summary>
-    public static FontFace? BoldOf(FontFace face) => Get(face.Name + "-Bold");
+    /// <summary>The bold face of the same family ("Family-Regular" or "Family" → "Family-Bold"), if loaded.</summary>
+    public static FontFace? BoldOf(FontFace face)
+    {
+        var name = face.Name;
+        if (name.EndsWith("-Bold", StringComparison.OrdinalIgnoreCase))
+            return null;
+        var family = name.EndsWith("-Regular", StringComparison.OrdinalIgnoreCase) ? name[..^"-Regular".Length] : name;
+        return Get(family + "-Bold");
+    }
 }

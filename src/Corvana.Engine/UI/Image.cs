@@ -59,7 +59,6 @@ public class Image : Component, IDrawable, ITintable, IFadeable, IRaycastTarget
         color = color with { A = color.A * a };
         if (color.A <= 0.001f)
             return;
-        renderer.Tag(this);
         var rect = Rect.LocalRect;
         if (Picture is null)
         {

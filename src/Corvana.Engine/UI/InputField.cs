@@ -197,20 +197,16 @@ public sealed class InputField : Component, IDrawable, IPointerHandler, IRaycast
         _ => true,
     };
 
+    // set text goes through the same filters and limit as typing
     private void Replace(string text, bool notify)
     {
         if (text == _textCache)
             return;
-        _text.Clear();
         var saved = _caret;
+        _text.Clear();
         _caret = 0;
-        var limit = CharacterLimit;
-        CharacterLimit = 0;
         Insert(text);
-        CharacterLimit = limit;
-        if (limit > 0 && _text.Length > limit)
-            _text.Length = limit;
-        _caret = Math.Min(IsFocused ? saved : _text.Length, _text.Length);
+        _caret = IsFocused ? Math.Min(saved, _text.Length) : _text.Length;
         Changed(notify);
     }
 
@@ -229,7 +225,6 @@ public sealed class InputField : Component, IDrawable, IPointerHandler, IRaycast
         var font = Font ?? Fonts.Default;
         if (font is null || alpha <= 0.001f)
             return;
-        renderer.Tag(this);
         var rect = Rect.LocalRect;
         var metrics = font.Metrics;
         var lineHeight = metrics.LineHeight(FontSize);

@@ -143,7 +143,17 @@ public sealed class Label : Component, IDrawable, ITintable, IFadeable, IRaycast
         var sprites = Sprites;
         if (!_dirty && rect == _laidRect && ReferenceEquals(sprites, _laidSprites) && ReferenceEquals(font, _settings?.Font))
             return true;
-        _settings = new TextSettings
+        _settings = Settings(font, sprites);
+        _layout.Build(_text, _settings, rect);
+        _laidRect = rect;
+        _laidSprites = sprites;
+        _dirty = false;
+        return true;
+    }
+
+    // apart from EnsureLayout so the sprite closure is only allocated when the layout is rebuilt
+    private TextSettings Settings(FontFace font, IReadOnlyList<Picture?>? sprites) =>
+        new()
         {
             Font = font,
             BoldFont = BoldFont,
@@ -157,19 +167,12 @@ public sealed class Label : Component, IDrawable, ITintable, IFadeable, IRaycast
             MinSize = _minFontSize,
             SpriteAspect = sprites is null ? null : i => i < sprites.Count && sprites[i] is { Width: > 0, Height: > 0 } p ? (float)p.Width / p.Height : 1f,
         };
-        _layout.Build(_text, _settings, rect);
-        _laidRect = rect;
-        _laidSprites = sprites;
-        _dirty = false;
-        return true;
-    }
 
     public void Draw(IRenderer renderer, in Matrix3x2 world, float alpha)
     {
         var a = alpha * Alpha * Color.A;
         if (a <= 0.001f || _text.Length == 0 || !EnsureLayout())
             return;
-        renderer.Tag(this);
         var font = _settings!.Font;
         var bold = _settings.BoldFont;
         var size = _layout.Size;

@@ -24,9 +24,10 @@ internal static class LayoutPlacement
     {
         if (!child.ActiveSelf || child.IsDestroyed)
             return false;
-        foreach (var c in child.Components)
+        var components = child.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is LayoutIgnore { Enabled: true })
+            if (components[i] is LayoutIgnore { Enabled: true })
                 return false;
         }
 
@@ -232,22 +233,25 @@ public sealed class ProgressBar : Component, ILayoutController
         set => _value = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
     }
 
-    /// <summary>The fill image; a child named "Fill" is created when none is set.</summary>
-    public Image Fill { get; set; } = null!;
+    private Image? _fill;
 
-    protected internal override void Awake()
+    /// <summary>The fill image; a child named "Fill" (green) is created on first use when none is set.</summary>
+    public Image Fill
     {
-        if (Fill is null)
-        {
-            var node = Node.Find("Fill") ?? Node.AddChild("Fill");
-            Fill = node.GetComponent<Image>() ?? node.AddComponent(new Image { Color = Color.Green });
-        }
+        get => _fill ??= CreateFill();
+        set => _fill = value;
+    }
+
+    private Image CreateFill()
+    {
+        if (Node is null)
+            throw new InvalidOperationException("Add the progress bar to a node before using its fill.");
+        var node = Node.Find("Fill") ?? Node.AddChild("Fill");
+        return node.GetComponent<Image>() ?? node.AddComponent(new Image { Color = Color.Green });
     }
 
     public void ApplyLayout()
     {
-        if (Fill is null)
-            return;
         var r = Fill.Rect;
         r.AnchorMin = Vector2.Zero;
         r.AnchorMax = new Vector2(_value, 1);

@@ -11,6 +11,8 @@ namespace Corvana.Engine.UI;
 /// </summary>
 public sealed class ScrollList : Component, IDrawScope, IRaycastTarget
 {
+    private Node? _content;
+
     /// <summary>Fraction of the speed kept after one second of gliding.</summary>
     public float DecelerationRate { get; set; } = 0.135f;
 
@@ -19,8 +21,8 @@ public sealed class ScrollList : Component, IDrawScope, IRaycastTarget
 
     public bool RaycastTarget => true;
 
-    /// <summary>The scrolled child; created stretched across the top of the viewport.</summary>
-    public Node Content { get; private set; } = null!;
+    /// <summary>The scrolled child: a child named "Content", created stretched across the top of the viewport on first use.</summary>
+    public Node Content => _content ??= CreateContent();
 
     /// <summary>How far the content is scrolled down, in canvas units (0 = top).</summary>
     public float Offset { get; private set; }
@@ -38,24 +40,24 @@ public sealed class ScrollList : Component, IDrawScope, IRaycastTarget
     /// <summary>Position 0..1 from top to bottom.</summary>
     public float Normalized => MaxOffset <= 0 ? 0 : Offset / MaxOffset;
 
-    protected internal override void Awake()
+    private Node CreateContent()
     {
-        if (Content is null)
-        {
-            Content = Node.Find("Content") ?? Node.AddChild("Content");
-            var r = Content.Rect;
-            r.AnchorMin = Vector2.Zero;
-            r.AnchorMax = new Vector2(1, 0);
-            r.Pivot = new Vector2(0.5f, 0);
-            r.SizeDelta = new Vector2(0, r.SizeDelta.Y);
-            r.AnchoredPosition = Vector2.Zero;
-        }
+        if (Node is null)
+            throw new InvalidOperationException("Add the scroll list to a node before using its content.");
+        var content = Node.Find("Content") ?? Node.AddChild("Content");
+        var r = content.Rect;
+        r.AnchorMin = Vector2.Zero;
+        r.AnchorMax = new Vector2(1, 0);
+        r.Pivot = new Vector2(0.5f, 0);
+        r.SizeDelta = new Vector2(0, r.SizeDelta.Y);
+        r.AnchoredPosition = Vector2.Zero;
+        return content;
     }
 
     /// <summary>Uses an existing child as the content.</summary>
     public ScrollList SetContent(Node content)
     {
-        Content = content;
+        _content = content;
         return this;
     }
 

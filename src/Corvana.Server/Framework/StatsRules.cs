@@ -1,0 +1,102 @@
+using System.Text.Json;
+using Corvana.Server.Http;
+using Corvana.Server.Storage;
+
+namespace Corvana.Server.Framework;
+
+/// <summary>
+/// Which events count into which lifetime statistic: the game settings' <c>statsSettings</c> (the rules
+/// the client counts with), unless stats.json carries its own; plus stats.json's
+/// <c>lifetimeStatDefaults</c>. Re-read when either file changes.
+/// </summary>
+public sealed class StatsRules(DataFiles files)
+{
+    public const string FileName = "stats.json";
+
+    private (JsonDocument? Settings, JsonDocument? Stats, Parsed Rules)? _cache;
+
+    public string TotalPrefix => Current().TotalPrefix;
+
+    public IReadOnlyDictionary<string, double> Defaults => Current().Defaults;
+
+    /// <summary>The lifetime statistics one event adds to: (name, amount) per matching rule.</summary>
+    public IEnumerable<(string Name, double Amount)> Increments(string? description, double numberInfo, double numberInfo2)
+    {
+        var rules = Current();
+        if (description is null || !rules.Tracked.TryGetValue(description, out var list))
+            yield break;
+        foreach (var (property, source) in list)
+        {
+            var amount = source switch
+            {
+                "1" => 1,
+                "numberInfo" => numberInfo,
+                _ => numberInfo2,
+            };
+            yield return (rules.TotalPrefix + property, amount);
+        }
+    }
+
+    private Parsed Current()
+    {
+        var settings = files.Exists(HttpApiEndpoints.GameSettingsFile) ? files.ReadDocument(HttpApiEndpoints.GameSettingsFile) : null;
+        var stats = files.Exists(FileName) ? files.ReadDocument(FileName) : null;
+        var cache = _cache;
+        if (cache is { } c && ReferenceEquals(c.Settings, settings) && ReferenceEquals(c.Stats, stats))
+            return c.Rules;
+        var parsed = Parse(settings?.RootElement, stats?.RootElement);
+        _cache = (settings, stats, parsed);
+        return parsed;
+    }
+
+    private static Parsed Parse(JsonElement? settings, JsonElement? stats)
+    {
+        JsonElement? source = null;
+        if (stats is { ValueKind: JsonValueKind.Object } s)
+        {
+            if (s.TryGetProperty("statsSettings", out var own) && own.ValueKind == JsonValueKind.Object)
+                source = own;
+            else if (s.TryGetProperty("trackedStats", out _))
+                source = s;
+        }
+        if (source is null && settings is { ValueKind: JsonValueKind.Object } g
+            && g.TryGetProperty("statsSettings", out var fromSettings) && fromSettings.ValueKind == JsonValueKind.Object)
+            source = fromSettings;
+
+        var prefix = "total";
+        var tracked = new Dictionary<string, List<(string, string)>>(StringComparer.Ordinal);
+        if (source is { } config)
+        {
+            if (config.TryGetProperty("totalPrefix", out var p) && p.ValueKind == JsonValueKind.String)
+                prefix = p.GetString() ?? prefix;
+            if (config.TryGetProperty("trackedStats", out var map) && map.ValueKind == JsonValueKind.Object)
+            {
+                foreach (var entry in map.EnumerateObject())
+                {
+                    if (entry.Value.ValueKind != JsonValueKind.Array)
+                        continue;
+                    var list = new List<(string, string)>();
+                    foreach (var rule in entry.Value.EnumerateArray())
+                    {
+                        if (rule.ValueKind != JsonValueKind.Object)
+                            continue;
+                        var property = rule.TryGetProperty("propertyToIncrement", out var name) && name.ValueKind == JsonValueKind.String ? name.GetString() : null;
+                        var by = rule.TryGetProperty("incrementBy", out var inc) && inc.ValueKind == JsonValueKind.String ? inc.GetString() : "";
+                        if (!string.IsNullOrEmpty(property))
+                            list.Add((property, by ?? ""));
+                    }
+                    tracked[entry.Name] = list;
+                }
+            }
+        }
+
+        var defaults = new Dictionary<string, double>(StringComparer.Ordinal);
+        if (stats is { ValueKind: JsonValueKind.Object } st && st.TryGetProperty("lifetimeStatDefaults", out var d) && d.ValueKind == JsonValueKind.Object)
+            foreach (var entry in d.EnumerateObject())
+                if (entry.Value.ValueKind == JsonValueKind.Number)
+                    defaults[entry.Name] = entry.Value.GetDouble();
+        return new Parsed(prefix, tracked, defaults);
+    }
+
+    private sealed record Parsed(string TotalPrefix, Dictionary<string, List<(string, string)>> Tracked, Dictionary<string, double> Defaults);
+}

@@ -1,0 +1,69 @@
+using Corvana.Server.Storage;
+using Microsoft.Data.Sqlite;
+
+namespace Corvana.Server.Game.Storage;
+
+/// <summary>One player's standing in a prize's open round.</summary>
+public readonly record struct RoundStanding(string PrizeId, int Round, DateTimeOffset NextDrawAt, int Tickets);
+
+/// <summary>SQL over the answer log, the open rounds and their tickets. Every method runs on the connection
+/// it is given, so callers compose them inside one write item.</summary>
+public static class TicketLedger
+{
+    /// <summary>Opens round 1 of a prize that has none yet.</summary>
+    public static void EnsureRound(SqliteConnection connection, string prizeId, DateTimeOffset now, DateTimeOffset nextDrawAt) =>
+        connection.Execute(
+            "INSERT INTO game_prize_rounds (prize_id, round, opened_at, next_draw_at) VALUES ($prize, 1, $now, $next) ON CONFLICT (prize_id) DO NOTHING;",
+            ("$prize", prizeId), ("$now", now.ToUnixTimeMilliseconds()), ("$next", nextDrawAt.ToUnixTimeMilliseconds()));
+
+    /// <summary>Logs the answer and, when it earned one, adds a ticket in the prize's open round.
+    /// Returns the player's tickets in that round afterwards.</summary>
+    public static int RecordAnswer(SqliteConnection connection, string playerId, string prizeId, string questionId,
+        string outcome, bool earnsTicket, DateTimeOffset now)
+    {
+        connection.Execute(
+            "INSERT INTO game_answers (player_id, question_id, prize_id, outcome, answered_at) VALUES ($player, $question, $prize, $outcome, $now);",
+            ("$player", playerId), ("$question", questionId), ("$prize", prizeId), ("$outcome", outcome), ("$now", now.ToUnixTimeMilliseconds()));
+
+        if (earnsTicket)
+        {
+            return connection.Scalar<int>(
+                """
+                INSERT INTO game_tickets (prize_id, round, player_id, tickets)
+                SELECT prize_id, round, $player, 1 FROM game_prize_rounds WHERE prize_id = $prize
+                ON CONFLICT (prize_id, round, player_id) DO UPDATE SET tickets = tickets + 1
+                RETURNING tickets;
+                """,
+                ("$player", playerId), ("$prize", prizeId));
+        }
+
+        return TicketsInOpenRound(connection, playerId, prizeId);
+    }
+
+    public static int TicketsInOpenRound(SqliteConnection connection, string playerId, string prizeId) =>
+        connection.Scalar<int?>(
+            """
+            SELECT t.tickets FROM game_prize_rounds r
+            JOIN game_tickets t ON t.prize_id = r.prize_id AND t.round = r.round AND t.player_id = $player
+            WHERE r.prize_id = $prize;
+            """,
+            ("$player", playerId), ("$prize", prizeId)) ?? 0;
+
+    /// <summary>Every open round with this player's tickets in it.</summary>
+    public static List<RoundStanding> Standings(SqliteConnection connection, string playerId) =>
+        connection.Query(
+            """
+            SELECT r.prize_id, r.round, r.next_draw_at, COALESCE(t.tickets, 0)
+            FROM game_prize_rounds r
+            LEFT JOIN game_tickets t ON t.prize_id = r.prize_id AND t.round = r.round AND t.player_id = $player;
+            """,
+            row => new RoundStanding(row.GetString(0), row.GetInt32(1), DateTimeOffset.FromUnixTimeMilliseconds(row.GetInt64(2)), row.GetInt32(3)),
+            ("$player", playerId));
+
+    /// <summary>The questions this player answered last, newest first.</summary>
+    public static HashSet<string> RecentQuestions(SqliteConnection connection, string playerId, int limit) =>
+        connection.Query(
+            "SELECT question_id FROM game_answers WHERE player_id = $player ORDER BY id DESC LIMIT $limit;",
+            row => row.GetString(0),
+            ("$player", playerId), ("$limit", limit)).ToHashSet(StringComparer.Ordinal);
+}

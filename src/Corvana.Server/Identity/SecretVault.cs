@@ -1,0 +1,81 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Corvana.Server.Identity;
+
+/// <summary>
+/// Derives the secret key and session token of issued credentials from a key file in the data folder,
+/// so the database alone never holds anything that signs a request.
+/// </summary>
+public sealed class SecretVault
+{
+    public const string KeyFileName = "identity.key";
+    private const string Base32 = "ABCDEFGHIJKLMNOPQRSTUVWXYZ234567";
+
+    private readonly byte[] _key;
+
+    public SecretVault(string dataFolder)
+    {
+        var path = Path.Combine(dataFolder, KeyFileName);
+        _key = LoadOrCreate(path);
+    }
+
+    public static string NewAccessKeyId()
+    {
+        Span<byte> random = stackalloc byte[16];
+        RandomNumberGenerator.Fill(random);
+        var builder = new StringBuilder("ASIA", 20);
+        for (var i = 0; i < 16; i++)
+            builder.Append(Base32[random[i] % 32]);
+        return builder.ToString();
+    }
+
+    public string SecretKey(string accessKeyId) => Convert.ToBase64String(Derive("secret", accessKeyId))[..40];
+
+    public string SessionToken(string accessKeyId) =>
+        "IQoJ" + Convert.ToBase64String(Derive("token", accessKeyId)) + Convert.ToBase64String(Derive("token2", accessKeyId));
+
+    public bool IsSessionToken(string accessKeyId, string? presented)
+    {
+        if (presented is null)
+            return false;
+        var expected = Encoding.ASCII.GetBytes(SessionToken(accessKeyId));
+        var actual = Encoding.UTF8.GetBytes(presented);
+        return CryptographicOperations.FixedTimeEquals(expected, actual);
+    }
+
+    private byte[] Derive(string purpose, string accessKeyId) =>
+        HMACSHA256.HashData(_key, Encoding.UTF8.GetBytes(purpose + "|" + accessKeyId));
+
+    private static byte[] LoadOrCreate(string path)
+    {
+        if (File.Exists(path))
+        {
+            var existing = File.ReadAllBytes(path);
+            if (existing.Length >= 32)
+                return existing;
+            throw new InvalidDataException($"The identity key file {KeyFileName} is damaged; remove it to issue new credentials.");
+        }
+
+        var key = RandomNumberGenerator.GetBytes(32);
+        var temp = path + ".tmp";
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            if (!OperatingSystem.IsWindows())
+                File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            stream.Write(key);
+            stream.Flush(true);
+        }
+        try
+        {
+            File.Move(temp, path, overwrite: false);
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            // another server process on the same folder won the race: use its key
+            File.Delete(temp);
+            return File.ReadAllBytes(path);
+        }
+        return key;
+    }
+}

@@ -1,0 +1,17 @@
+using System.Text.Json;
+
+namespace Corvana.Server.Lambda;
+
+/// <summary>
+/// One verified invocation. <see cref="PlayerId"/> is the UID bound to the calling identity, never a
+/// body field; it is empty only for calls without an envelope from an identity not yet bound.
+/// <see cref="Payload"/> is the whole request body (the flat envelope plus the record's own fields).
+/// </summary>
+public sealed record FunctionCall(string PlayerId, string IdentityId, string? Qualifier, JsonElement Payload)
+{
+    /// <summary>A string member of the payload, or null when absent, null or not a string.</summary>
+    public string? GetString(string name) =>
+        Payload.ValueKind == JsonValueKind.Object && Payload.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String
+            ? value.GetString()
+            : null;
+}

@@ -1,0 +1,281 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Corvana.Platform.Aws;
+
+/// <summary>
+/// Signature version 4 for AWS-style services, as pure functions over texts and bytes.
+/// The client signs with it and the local backend verifies with the same code, so both
+/// sides agree on every canonical form by construction.
+/// </summary>
+internal static class SigV4Signer
+{
+    public const string Algorithm = "AWS4-HMAC-SHA256";
+    public const string Terminator = "aws4_request";
+    public const string AmzDateFormat = "yyyyMMdd'T'HHmmss'Z'";
+
+    /// <summary>SHA-256 of the empty body, the hash every bodiless request signs.</summary>
+    public const string EmptyBodyHash = "e3b0c44298fc1c149afbf4c8996fb92427ae41e4649b934ca495991b7852b855";
+
+    public static string FormatAmzDate(DateTimeOffset time) =>
+        time.UtcDateTime.ToString(AmzDateFormat, CultureInfo.InvariantCulture);
+
+    public static bool TryParseAmzDate(string? text, out DateTimeOffset time) =>
+        DateTimeOffset.TryParseExact(text, AmzDateFormat, CultureInfo.InvariantCulture,
+            DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out time);
+
+    /// <summary>
+    /// The canonical URI of an already URI-encoded wire path: dot segments and repeated
+    /// slashes removed, then every byte outside the unreserved set (and '/') encoded once more.
+    /// </summary>
+    public static string CanonicalUri(string wirePath)
+    {
+        if (string.IsNullOrEmpty(wirePath))
+            return "/";
+
+        var kept = new List<string>();
+        var segments = wirePath.Split('/');
+        for (var i = 0; i < segments.Length; i++)
+        {
+            var segment = segments[i];
+            if (segment.Length == 0 || segment == ".")
+                continue;
+            if (segment == "..")
+            {
+                if (kept.Count > 0)
+                    kept.RemoveAt(kept.Count - 1);
+                continue;
+            }
+            kept.Add(segment);
+        }
+
+        var builder = new StringBuilder(wirePath.Length + 16);
+        builder.Append('/');
+        for (var i = 0; i < kept.Count; i++)
+        {
+            if (i > 0)
+                builder.Append('/');
+            AppendEncoded(builder, kept[i]);
+        }
+
+        // a trailing slash is part of the resource name and survives normalisation
+        if (kept.Count > 0 && wirePath.EndsWith('/'))
+            builder.Append('/');
+        return builder.ToString();
+    }
+
+    /// <summary>
+    /// The canonical query of a raw wire query (with or without its leading '?'): every name and
+    /// value decoded, encoded with the strict set (space as %20), sorted by name then value.
+    /// </summary>
+    public static string CanonicalQuery(string? wireQuery)
+    {
+        if (string.IsNullOrEmpty(wireQuery))
+            return "";
+        var query = wireQuery[0] == '?' ? wireQuery[1..] : wireQuery;
+        if (query.Length == 0)
+            return "";
+
+        var pairs = new List<(string Name, string Value)>();
+        foreach (var part in query.Split('&'))
+        {
+            if (part.Length == 0)
+                continue;
+            var eq = part.IndexOf('=');
+            var name = eq < 0 ? part : part[..eq];
+            var value = eq < 0 ? "" : part[(eq + 1)..];
+            pairs.Add((Encode(Decode(name)), Encode(Decode(value))));
+        }
+
+        pairs.Sort((a, b) =>
+        {
+            var byName = string.CompareOrdinal(a.Name, b.Name);
+            return byName != 0 ? byName : string.CompareOrdinal(a.Value, b.Value);
+        });
+        return string.Join('&', pairs.Select(p => p.Name + "=" + p.Value));
+    }
+
+    /// <summary>Lower-case, sorted, semicolon-joined names of the signed headers.</summary>
+    public static string SignedHeaders(IEnumerable<string> headerNames) =>
+        string.Join(';', headerNames.Select(n => n.Trim().ToLowerInvariant()).Distinct().OrderBy(n => n, StringComparer.Ordinal));
+
+    /// <summary>
+    /// The canonical header block for the named headers: one "name:value\n" per header with the value
+    /// trimmed and inner runs of spaces collapsed; repeated headers are joined with commas.
+    /// </summary>
+    public static string CanonicalHeaders(IEnumerable<KeyValuePair<string, string>> headers, string signedHeaders)
+    {
+        var wanted = signedHeaders.Split(';', StringSplitOptions.RemoveEmptyEntries);
+        var values = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        foreach (var (name, value) in headers)
+        {
+            var key = name.Trim().ToLowerInvariant();
+            if (!values.TryGetValue(key, out var list))
+                values[key] = list = [];
+            list.Add(CollapseSpaces(value));
+        }
+
+        var builder = new StringBuilder();
+        foreach (var name in wanted)
+        {
+            builder.Append(name).Append(':');
+            if (values.TryGetValue(name, out var list))
+                builder.AppendJoin(',', list);
+            builder.Append('\n');
+        }
+        return builder.ToString();
+    }
+
+    public static string CanonicalRequest(string method, string canonicalUri, string canonicalQuery,
+        string canonicalHeaders, string signedHeaders, string payloadHash) =>
+        $"{method.ToUpperInvariant()}\n{canonicalUri}\n{canonicalQuery}\n{canonicalHeaders}\n{signedHeaders}\n{payloadHash}";
+
+    public static string Scope(string date, string region, string service) =>
+        $"{date}/{region}/{service}/{Terminator}";
+
+    public static string StringToSign(string amzDate, string scope, string canonicalRequest) =>
+        $"{Algorithm}\n{amzDate}\n{scope}\n{HashHex(Encoding.UTF8.GetBytes(canonicalRequest))}";
+
+    public static byte[] SigningKey(string secretKey, string date, string region, string service)
+    {
+        var key = HMACSHA256.HashData(Encoding.UTF8.GetBytes("AWS4" + secretKey), Encoding.UTF8.GetBytes(date));
+        key = HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(region));
+        key = HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(service));
+        return HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(Terminator));
+    }
+
+    public static string Signature(byte[] signingKey, string stringToSign) =>
+        Convert.ToHexStringLower(HMACSHA256.HashData(signingKey, Encoding.UTF8.GetBytes(stringToSign)));
+
+    public static string AuthorizationHeader(string accessKeyId, string scope, string signedHeaders, string signature) =>
+        $"{Algorithm} Credential={accessKeyId}/{scope}, SignedHeaders={signedHeaders}, Signature={signature}";
+
+    public static string HashHex(ReadOnlySpan<byte> data) => Convert.ToHexStringLower(SHA256.HashData(data));
+
+    /// <summary>
+    /// Signs a request: returns the headers to add (X-Amz-Date, X-Amz-Security-Token when a session token
+    /// is given, Authorization). <paramref name="headers"/> are the headers sent besides those; host is
+    /// taken from the URI unless given.
+    /// </summary>
+    public static SignedRequest Sign(string method, Uri uri, IEnumerable<KeyValuePair<string, string>> headers,
+        ReadOnlySpan<byte> body, AwsCredentials credentials, string region, string service, DateTimeOffset time)
+    {
+        var amzDate = FormatAmzDate(time);
+        var all = new List<KeyValuePair<string, string>>(headers);
+        if (!all.Any(h => h.Key.Equals("host", StringComparison.OrdinalIgnoreCase)))
+            all.Add(new("host", uri.IsDefaultPort ? uri.Host : $"{uri.Host}:{uri.Port}"));
+        all.Add(new("x-amz-date", amzDate));
+        if (!string.IsNullOrEmpty(credentials.SessionToken))
+            all.Add(new("x-amz-security-token", credentials.SessionToken));
+
+        var signedHeaders = SignedHeaders(all.Select(h => h.Key));
+        var canonical = CanonicalRequest(method, CanonicalUri(uri.AbsolutePath), CanonicalQuery(uri.Query),
+            CanonicalHeaders(all, signedHeaders), signedHeaders, HashHex(body));
+        var scope = Scope(amzDate[..8], region, service);
+        var stringToSign = StringToSign(amzDate, scope, canonical);
+        var signature = Signature(SigningKey(credentials.SecretKey, amzDate[..8], region, service), stringToSign);
+        return new SignedRequest(amzDate, credentials.SessionToken,
+            AuthorizationHeader(credentials.AccessKeyId, scope, signedHeaders, signature), canonical, stringToSign);
+    }
+
+    /// <summary>Reads "AWS4-HMAC-SHA256 Credential=AKID/scope, SignedHeaders=a;b, Signature=hex".</summary>
+    public static bool TryParseAuthorization(string? header, out ParsedAuthorization parsed)
+    {
+        parsed = default;
+        if (header is null || !header.StartsWith(Algorithm + " ", StringComparison.Ordinal))
+            return false;
+
+        string? credential = null, signedHeaders = null, signature = null;
+        foreach (var raw in header[(Algorithm.Length + 1)..].Split(','))
+        {
+            var part = raw.Trim();
+            var eq = part.IndexOf('=');
+            if (eq <= 0)
+                return false;
+            var value = part[(eq + 1)..];
+            switch (part[..eq])
+            {
+                case "Credential": credential = value; break;
+                case "SignedHeaders": signedHeaders = value; break;
+                case "Signature": signature = value; break;
+            }
+        }
+        if (credential is null || signedHeaders is null || signature is null)
+            return false;
+
+        // AKID/date/region/service/aws4_request
+        var pieces = credential.Split('/');
+        if (pieces.Length != 5 || pieces[0].Length == 0 || pieces[4] != Terminator)
+            return false;
+        parsed = new ParsedAuthorization(pieces[0], pieces[1], pieces[2], pieces[3], signedHeaders, signature);
+        return true;
+    }
+
+    /// <summary>Percent-encodes with the strict SigV4 set: unreserved A-Za-z0-9-._~ kept, uppercase hex.</summary>
+    public static string Encode(string text)
+    {
+        var builder = new StringBuilder(text.Length + 8);
+        AppendEncoded(builder, text);
+        return builder.ToString();
+    }
+
+    private static void AppendEncoded(StringBuilder builder, string text)
+    {
+        Span<byte> buffer = stackalloc byte[4];
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.IsAscii && IsUnreserved((char)rune.Value))
+            {
+                builder.Append((char)rune.Value);
+                continue;
+            }
+            var written = rune.EncodeToUtf8(buffer);
+            for (var i = 0; i < written; i++)
+                builder.Append('%').Append(buffer[i].ToString("X2", CultureInfo.InvariantCulture));
+        }
+    }
+
+    private static bool IsUnreserved(char c) =>
+        c is >= 'A' and <= 'Z' or >= 'a' and <= 'z' or >= '0' and <= '9' or '-' or '.' or '_' or '~';
+
+    // '+' stays a plus: query values on the wire use %20 for spaces
+    private static string Decode(string text) => Uri.UnescapeDataString(text);
+
+    private static string CollapseSpaces(string value)
+    {
+        var trimmed = value.Trim();
+        if (!trimmed.Contains("  ", StringComparison.Ordinal))
+            return trimmed;
+        var builder = new StringBuilder(trimmed.Length);
+        var lastWasSpace = false;
+        foreach (var c in trimmed)
+        {
+            if (c == ' ')
+            {
+                if (!lastWasSpace)
+                    builder.Append(c);
+                lastWasSpace = true;
+            }
+            else
+            {
+                builder.Append(c);
+                lastWasSpace = false;
+            }
+        }
+        return builder.ToString();
+    }
+}
+
+/// <summary>An access key, its secret and, for temporary credentials, the session token.</summary>
+internal readonly record struct AwsCredentials(string AccessKeyId, string SecretKey, string? SessionToken);
+
+/// <summary>The headers a signature adds, with the intermediate texts for diagnostics and tests.</summary>
+internal readonly record struct SignedRequest(string AmzDate, string? SessionToken, string Authorization,
+    string CanonicalRequest, string StringToSign);
+
+internal readonly record struct ParsedAuthorization(string AccessKeyId, string Date, string Region, string Service,
+    string SignedHeaders, string Signature)
+{
+    public string Scope => SigV4Signer.Scope(Date, Region, Service);
+}

@@ -1,0 +1,42 @@
+using Corvana.Server.Game;
+using Corvana.Server.Game.Questions;
+using Corvana.Server.Game.Settings;
+
+namespace Corvana.Server.Tests.Game;
+
+/// <summary>The data files the server ships pass the checks the server applies at start.</summary>
+public class ShippedDataTests
+{
+    private static readonly string s_shipped = Path.Combine(AppContext.BaseDirectory, "Data");
+
+    [Fact]
+    public void TheShippedQuestionBankPassesTheStartChecks()
+    {
+        var path = Path.Combine(s_shipped, QuestionBankProvider.FileName);
+        if (!File.Exists(path))
+        {
+            return; // the bank is written on its own branch; this guards it once it ships
+        }
+
+        var bank = QuestionBank.Parse(File.ReadAllText(path), QuestionBankProvider.FileName, new GameOptions().MinimumCategories, 5);
+
+        Assert.True(bank.Questions.Count >= 100, $"only {bank.Questions.Count} questions");
+    }
+
+    [Fact]
+    public void TheShippedSettingsGiveEveryPrizeACollectable()
+    {
+        var path = Path.Combine(s_shipped, GameSettingsSnapshot.FileName);
+        if (!File.Exists(path))
+        {
+            return;
+        }
+
+        var settings = GameSettingsSnapshot.Parse(File.ReadAllText(path));
+
+        Assert.NotEmpty(settings.Collectables);
+        Assert.All(settings.Collectables, c => Assert.False(string.IsNullOrEmpty(c.SpriteName), c.Id));
+        var prizes = System.Text.Json.Nodes.JsonNode.Parse(settings.Text)!["prizes"]?.AsArray() ?? [];
+        Assert.All(prizes, p => Assert.NotNull(settings.FindCollectable((string?)p!["id"])));
+    }
+}

@@ -1,0 +1,99 @@
+using Corvana.Server.Storage;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Corvana.Server.Tests.Storage;
+
+/// <summary>The group-committing writer and the versioned migrations.</summary>
+public sealed class DatabaseTests : IAsyncLifetime
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "corvana-db-" + Guid.NewGuid().ToString("N"));
+    private Database _database = null!;
+
+    private string File => Path.Combine(_folder, "test.db");
+
+    public Task InitializeAsync()
+    {
+        Directory.CreateDirectory(_folder);
+        _database = Open(new Schema(1));
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _database.DisposeAsync();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private Database Open(params IMigrations[] migrations) => new(File, migrations, NullLogger<Database>.Instance);
+
+    [Fact]
+    public async Task A_failing_write_rolls_back_alone_while_its_group_commits()
+    {
+        // queue many writes at once so they share groups; every third one fails after writing
+        var writes = Enumerable.Range(0, 300).Select(i => _database.WriteAsync(c =>
+        {
+            c.Execute("INSERT INTO items(id, name) VALUES ($id, $n);", ("$id", i), ("$n", "item" + i));
+            if (i % 3 == 0)
+                throw new InvalidOperationException("fail " + i);
+            return i;
+        })).ToList();
+
+        for (var i = 0; i < writes.Count; i++)
+        {
+            if (i % 3 == 0)
+                Assert.Equal("fail " + i, (await Assert.ThrowsAsync<InvalidOperationException>(() => writes[i])).Message);
+            else
+                Assert.Equal(i, await writes[i]);
+        }
+        var kept = await _database.ReadAsync(c => c.Query("SELECT id FROM items ORDER BY id;", r => r.GetInt32(0)));
+        Assert.Equal(Enumerable.Range(0, 300).Where(i => i % 3 != 0), kept);
+    }
+
+    [Fact]
+    public async Task Committed_writes_survive_a_restart_and_migrations_run_once_per_version()
+    {
+        await _database.WriteAsync(c => c.Execute("INSERT INTO items(id, name) VALUES (1, 'kept');"));
+        await _database.DisposeAsync();
+
+        _database = Open(new Schema(2));
+        await _database.WriteAsync(c => c.Execute("UPDATE items SET extra = 'added' WHERE id = 1;"));
+        var row = await _database.ReadAsync(c => c.Query("SELECT name, extra FROM items;", r => (r.GetString(0), r.GetString(1))).Single());
+        var version = await _database.ReadAsync(c => c.Scalar<long>("SELECT version FROM schema_versions WHERE module = 'test';"));
+
+        Assert.Equal(("kept", "added"), row);
+        Assert.Equal(2, version);
+    }
+
+    [Fact]
+    public async Task A_database_newer_than_the_code_is_refused()
+    {
+        await _database.DisposeAsync();
+        _database = Open(new Schema(2));
+        await _database.DisposeAsync();
+
+        Assert.Throws<InvalidOperationException>(() => Open(new Schema(1)));
+        _database = Open(new Schema(2));
+    }
+
+    [Fact]
+    public async Task A_broken_migration_leaves_the_schema_at_its_last_good_version()
+    {
+        await _database.DisposeAsync();
+        Assert.ThrowsAny<Exception>(() => Open(new Schema(2, broken: true)));
+
+        _database = Open(new Schema(1));
+        var version = await _database.ReadAsync(c => c.Scalar<long>("SELECT version FROM schema_versions WHERE module = 'test';"));
+        Assert.Equal(1, version);
+    }
+
+    private sealed class Schema(int versions, bool broken = false) : IMigrations
+    {
+        public string Module => "test";
+
+        public IReadOnlyList<string> Scripts => new[]
+        {
+            "CREATE TABLE items (id INTEGER PRIMARY KEY, name TEXT NOT NULL);",
+            broken ? "ALTER TABLE items ADD COLUMN extra TEXT; THIS IS NOT SQL;" : "ALTER TABLE items ADD COLUMN extra TEXT;",
+        }[..versions];
+    }
+}
