@@ -41,52 +41,31 @@ public static class WindowRunner
         var milestones = new Milestones();
         var host = DesktopApp.Create(options, clock, milestones, new WindowClipboard());
         var renderer = new RaylibRenderer();
-        var input = new WindowInput();
-        var focus = new FocusWatch();
-        var limits = RunLimits.For(options);
-        var frames = 0;
-        var code = 0;
-        var frameTimer = System.Diagnostics.Stopwatch.StartNew();
+        var loop = new WindowLoop(options, host, renderer, clock, milestones, observer);
         try
         {
-            while (true)
+            int? code;
+            do
             {
-                if (Raylib.WindowShouldClose() || host.QuitRequested)
-                    break;
-                host.ViewportSize = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                if (focus.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()) is { } paused)
-                    host.SetPaused(paused);
-                input.Poll(host.Input);
-                host.Frame();
-                AudioSystem.Default.Update();
-                frames++;
-                var stop = limits.Check(frames, clock.Seconds, milestones);
-                if (stop is not null && options.ScreenshotPath is { } shot)
-                    renderer.CapturePath = shot;
-                host.Draw(renderer, DesktopApp.ClearColor);
-                if (frames == 1)
-                    milestones.Reach(Milestones.FirstFrame);
-                observer?.OnFrame?.Invoke(frameTimer.Elapsed.TotalMilliseconds);
-                frameTimer.Restart();
-                if (stop is { } s)
-                {
-                    code = s.Code;
-                    if (options.ScreenshotPath is { } path)
-                    {
-                        if (renderer.CaptureSucceeded == true)
-                        {
-                            output.WriteLine($"Saved {Path.GetFullPath(path)} after {frames} frames.");
-                        }
-                        else
-                        {
-                            output.WriteLine($"Could not save the screenshot to {Path.GetFullPath(path)}.");
-                            code = 1;
-                        }
-                    }
+                code = loop.Step();
+            }
+            while (code is null);
 
-                    break;
+            if (options.ScreenshotPath is { } path)
+            {
+                var full = Path.GetFullPath(path);
+                if (renderer.CaptureSucceeded == true)
+                {
+                    output.WriteLine($"Saved {full} after {loop.Frames} frames.");
+                }
+                else
+                {
+                    output.WriteLine($"Could not save the screenshot to {full}.");
+                    code = 1;
                 }
             }
+
+            return code.Value;
         }
         finally
         {
@@ -97,8 +76,6 @@ public static class WindowRunner
                 closable.Dispose();
             Raylib.CloseWindow();
         }
-
-        return code;
     }
 
     private static void FitToScreen(System.Numerics.Vector2 preferred)
