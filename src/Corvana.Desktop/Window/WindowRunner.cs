@@ -2,6 +2,7 @@ using Corvana.Desktop.Cli;
 using Corvana.Desktop.Audio;
 using Corvana.Desktop.Rendering;
 using Corvana.Engine.Audio;
+using Corvana.Engine.Resources;
 using Corvana.Engine.Timing;
 using Halvo;
 using Raylib_cs;
@@ -12,6 +13,7 @@ namespace Corvana.Desktop.Window;
 public static class WindowRunner
 {
     private const int TargetFps = 60;
+    private const string AppIcon = "app-icon";
 
     /// <param name="observer">Optional measurement hooks (benchmarks): frame times and an uncapped frame rate.</param>
     public static int Run(DesktopOptions options, TextWriter output, FrameObserver? observer = null)
@@ -26,6 +28,8 @@ public static class WindowRunner
             return 1;
         }
 
+        FitToScreen(size);
+        SetIcon();
         Raylib.SetWindowMinSize((int)size.X / 2, (int)size.Y / 2);
         // Escape is the game's back key, not a way to close the window
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -50,54 +54,34 @@ public static class WindowRunner
 
         var host = session.Host;
         // the first screen asks for its frame rate as it is created
-        Raylib.SetTargetFPS(LoadingController.TargetFrameRate);
+        if (observer?.Uncapped != true)
+            Raylib.SetTargetFPS(LoadingController.TargetFrameRate);
         var renderer = new RaylibRenderer();
-        var input = new WindowInput();
-        var focus = new FocusWatch();
-        var limits = RunLimits.For(options);
-        var frames = 0;
-        var code = 0;
-        var frameTimer = System.Diagnostics.Stopwatch.StartNew();
+        var loop = new WindowLoop(options, host, renderer, clock, milestones, observer);
         try
         {
-            while (true)
+            int? code;
+            do
             {
-                if (Raylib.WindowShouldClose() || host.QuitRequested)
-                    break;
-                host.ViewportSize = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                if (focus.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()) is { } paused)
-                    host.SetPaused(paused);
-                input.Poll(host.Input);
-                host.Frame();
-                AudioSystem.Default.Update();
-                frames++;
-                var stop = limits.Check(frames, clock.Seconds, milestones);
-                if (stop is not null && options.ScreenshotPath is { } shot)
-                    renderer.CapturePath = shot;
-                host.Draw(renderer, DesktopApp.ClearColor);
-                if (frames == 1)
-                    milestones.Reach(Milestones.FirstFrame);
-                observer?.OnFrame?.Invoke(frameTimer.Elapsed.TotalMilliseconds);
-                frameTimer.Restart();
-                if (stop is { } s)
-                {
-                    code = s.Code;
-                    if (options.ScreenshotPath is { } path)
-                    {
-                        if (renderer.CaptureSucceeded == true)
-                        {
-                            output.WriteLine($"Saved {Path.GetFullPath(path)} after {frames} frames.");
-                        }
-                        else
-                        {
-                            output.WriteLine($"Could not save the screenshot to {Path.GetFullPath(path)}.");
-                            code = 1;
-                        }
-                    }
+                code = loop.Step();
+            }
+            while (code is null);
 
-                    break;
+            if (options.ScreenshotPath is { } path)
+            {
+                var full = Path.GetFullPath(path);
+                if (renderer.CaptureSucceeded == true)
+                {
+                    output.WriteLine($"Saved {full} after {loop.Frames} frames.");
+                }
+                else
+                {
+                    output.WriteLine($"Could not save the screenshot to {full}.");
+                    code = 1;
                 }
             }
+
+            return code.Value;
         }
         finally
         {
@@ -109,7 +93,33 @@ public static class WindowRunner
                 closable.Dispose();
             Raylib.CloseWindow();
         }
+    }
 
-        return code;
+    private static void FitToScreen(System.Numerics.Vector2 preferred)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var screen = new System.Numerics.Vector2(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var fitted = WindowSizing.Fit(preferred, screen);
+        if (fitted == preferred)
+            return;
+        Raylib.SetWindowSize((int)fitted.X, (int)fitted.Y);
+        Raylib.SetWindowPosition((int)(screen.X - fitted.X) / 2, (int)(screen.Y - fitted.Y) / 2);
+    }
+
+    private static void SetIcon()
+    {
+        try
+        {
+            var path = Path.Combine(AssetPaths.Pictures, AppIcon + Pictures.Extension);
+            if (!File.Exists(path))
+                return;
+            var icon = Raylib.LoadImage(path);
+            Raylib.SetWindowIcon(icon);
+            Raylib.UnloadImage(icon);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            // no assets: the window keeps the system's default icon
+        }
     }
 }

@@ -2,6 +2,7 @@ namespace Halvo;
 
 // The server's fields of the catalogue records the settings carry. The game's Parts add their
 // client-side members (pictures, stored state) in their own files of these partial classes.
+// Collectables are the game's own record (Corvana.Game.Prizes.Collectable), stored state and all.
 
 /// <summary>A prize on offer in the draws.</summary>
 public partial class Prize
@@ -18,23 +19,6 @@ public partial class Prize
     public int tickets;
     public bool unlocked;
     public string? spriteName;
-}
-
-/// <summary>One collectable prize of the catalogue.</summary>
-public partial class Collectable
-{
-    /// <summary>Key of the stored state.</summary>
-    public string? id;
-    public string? displayName;
-    public string? description;
-    public string? spriteName;
-    public bool startUnlocked;
-
-    /// <summary>Tickets per whole (expected above 0).</summary>
-    public int ticketsRequired;
-
-    /// <summary>Share of the wheel.</summary>
-    public float weighting;
 }
 
 /// <summary>One wedge kind of the jackpot wheel.</summary>

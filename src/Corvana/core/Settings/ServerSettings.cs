@@ -25,7 +25,7 @@ public partial class ServerSettings : Component
         public AdSettings? adSettings;
         public ReferalSettings? referalSettings;
         public NotificationSettings? notificationSettings;
-        public Collectable[] collectables = [];
+        public Corvana.Game.Prizes.Collectable[] collectables = [];
         public SpinnerSettings? spinnerSettings;
         public JackpotWheelSettings? jackpotWheelSettings;
     }
