@@ -64,6 +64,8 @@ public static class DesktopApp
         milestones.Reach(BackendListening);
         preload.GetAwaiter().GetResult();
 
+        if (!options.Headless)
+            HalvoLoading.OpenExternalLink = DesktopBrowser.Open;
         HalvoLoading.OnMilestone += milestones.Reach;
         HalvoLoading.OnLoadingStopped += error => milestones.Fail("start-up stopped: " + error);
         HalvoLoading.OnMilestone += name =>
