@@ -19,19 +19,6 @@ public static class WheelFairness
 {
     public const string Command = "wheel-fairness";
 
-    private sealed class SettingsFile
-    {
-        public Collectable[] collectables { get; set; } = [];
-        public SpinnerFile? spinnerSettings { get; set; }
-    }
-
-    private sealed class SpinnerFile
-    {
-        public float minSecBeforeSlowdown { get; set; }
-        public float maxSecBeforeSlowdown { get; set; }
-        public float angularDrag { get; set; }
-    }
-
     public static int Run(string[] args)
     {
         var spins = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10_000;
@@ -75,6 +62,8 @@ public static class WheelFairness
         var counts = new long[prizes.Length];
         var index = prizes.Select((p, i) => (p, i)).ToDictionary(x => x.p, x => x.i);
         var durations = new List<double>(spins);
+        // where the wheel comes to rest, in 10° bins: a finer look than the prizes give
+        var restBins = new long[36];
         Collectable? landed = null;
         Action<Collectable> onLanded = c => landed = c;
         Game.Wheels.Wheel.LandedOnPrize += onLanded;
@@ -92,6 +81,7 @@ public static class WheelFairness
                 frames++;
             }
             durations.Add(stepper.Clock.Seconds - start);
+            restBins[Math.Clamp((int)((wheel.CurrentAngle + 360f) / 10f), 0, 35)]++;
             while (landed is null)
             {
                 stepper.Step();
@@ -114,6 +104,8 @@ public static class WheelFairness
             Console.WriteLine($"{prizes[i].displayName,-22} {prizes[i].weighting,10:0.0000} {expected[i],9:0.0} {counts[i],7} {counts[i] / (double)spins,7:P1}");
         Console.WriteLine();
         Console.WriteLine($"chi-square {x2:0.00} with {df} degrees of freedom, p = {p:0.000}");
+        var restX2 = ChiSquare.Statistic(restBins, Enumerable.Repeat(spins / 36.0, 36).ToArray());
+        Console.WriteLine($"rest angle in 36 bins of 10°: chi-square {restX2:0.00} with 35 degrees of freedom, p = {ChiSquare.PValue(restX2, 35):0.000}");
         durations.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"spin duration (s): min {durations[0]:0.00}, mean {durations.Average():0.00}, p50 {Percentile(durations, 0.5):0.00}, p95 {Percentile(durations, 0.95):0.00}, max {durations[^1]:0.00}"));
@@ -131,7 +123,7 @@ public static class WheelFairness
             var path = Path.Combine(dir.FullName, "src", "Corvana.Server", "Data", "gamesettings.json");
             if (!File.Exists(path))
                 continue;
-            var file = Json.Deserialize<SettingsFile>(File.ReadAllText(path))!;
+            var file = Json.Deserialize<ServerSettings.Settings>(File.ReadAllText(path))!;
             var wheelPrizes = file.collectables.Where(c => c.startUnlocked).Take(6).ToArray();
             var s = file.spinnerSettings;
             if (wheelPrizes.Length > 1 && s is not null)

@@ -92,8 +92,14 @@ public sealed partial class Wheel : Component
 
     public AudioEvent? PrizeSelectedSound { get; init; }
 
-    /// <summary>Reads the server's spinner settings each time a spin needs them.</summary>
-    public Func<WheelSpinSettings?>? SpinSettings { get; set; }
+    /// <summary>Reads the server's spinner settings each time a spin needs them; by default from the game settings.</summary>
+    public Func<WheelSpinSettings?>? SpinSettings { get; set; } = FromGameSettings;
+
+    /// <summary>The game settings' spinner settings, or none before the settings have arrived.</summary>
+    public static WheelSpinSettings? FromGameSettings() =>
+        ServerSettings.GameSettings?.spinnerSettings is { } s
+            ? new WheelSpinSettings(s.minSecBeforeSlowdown, s.maxSecBeforeSlowdown, s.angularDrag)
+            : null;
 
     // --- tuning set by the screen layout
 

@@ -120,6 +120,28 @@ public sealed class WheelSpinTests
     }
 
     [Fact]
+    public void The_slow_down_reads_the_game_settings_when_the_spin_starts()
+    {
+        using var rig = new WheelRig();
+        rig.Wheel.SpinSettings = Wheel.FromGameSettings;
+        rig.Wheel.SetWheel(WheelRig.SixPrizes());
+        ServerSettings.GameSettings = new ServerSettings.Settings
+        {
+            spinnerSettings = new SpinnerSettings { minSecBeforeSlowdown = 1f, maxSecBeforeSlowdown = 1f, angularDrag = 2.5f },
+        };
+        try
+        {
+            rig.Wheel.SpinWheel();
+            rig.Stepper.RunFor(1.1f);
+            Assert.Equal(2.5f, rig.Wheel.WheelBody.AngularDamping);
+        }
+        finally
+        {
+            ServerSettings.GameSettings = null;
+        }
+    }
+
+    [Fact]
     public void Without_usable_spinner_settings_the_wheel_keeps_its_drag_and_logs_it()
     {
         using var rig = new WheelRig(settings: new WheelSpinSettings(2f, 4f, float.NaN));
