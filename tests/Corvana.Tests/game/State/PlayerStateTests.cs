@@ -57,6 +57,8 @@ public sealed class PlayerStateTests : IDisposable
         Assert.Equal(popup == "win", WinPopup is not null);
         Assert.Equal(popup == "loss", LossPopup is not null);
         Assert.Equal(popup == "none", ServerSettings.winPopupProcessed);
+        // with nothing to show, the banner the lobby asked for may come up
+        Assert.Equal(popup == "none" ? 1 : 0, _rig.Ads.BannerShows);
         var shown = WinPopup?.prizeSprite ?? LossPopup?.prizeSprite;
         Assert.Equal(picture, shown?.Name);
         if (popup == "win")
