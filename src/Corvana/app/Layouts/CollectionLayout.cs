@@ -6,6 +6,7 @@ using Corvana.Engine.Tweens;
 using Corvana.Engine.Text;
 using Corvana.Engine.UI;
 using Corvana.Game.Prizes;
+using Corvana.Game.QuizEnd;
 
 namespace Corvana.App.Layouts;
 
@@ -15,7 +16,6 @@ public static class CollectionLayout
     public const string RootName = "PrizeGallery";
     public const string Title = "My Collection";
     public const string UnlockCaption = "Unlock a prize";
-    public const string UnlockedSuffix = " unlocked!";
     public const float UnlockedPopupSeconds = 2.2f;
 
     public static readonly Color Backdrop = Color.FromHex("#2D1B69");
@@ -89,10 +89,10 @@ public static class CollectionLayout
         body.Color = Theme.Ink;
         var ok = Theme.PillButton(card, "OkButton", "Great!", Theme.Go, Bottom, new Vector2(420, 130), new Vector2(0, -50));
         ok.AddClick(() => popup.SetActive(false));
+        var unlocked = popup.AddComponent(new ItemUnlockedPopup { Image = prizeImage, Text = body });
         return (popup, (name, picture) =>
         {
-            prizeImage.Picture = picture;
-            body.Text = name + UnlockedSuffix;
+            unlocked.Set(name, picture);
             popup.SetAsLastSibling();
             popup.SetActive(true);
         });
