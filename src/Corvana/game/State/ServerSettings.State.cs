@@ -96,7 +96,13 @@ public partial class ServerSettings
         winPopupProcessed = false;
         IsRequestingState = true;
         _lobby?._retryView?.ShowConnecting();
-        HalvoCommon.CallServer(ServerRequestType.AWS, GetStateFunction, new BasePayload(), OnStateReply);
+        // a call with no transport is never answered: fail it here so the retry can take over
+        if (!HalvoCommon.TryGetServerFunctions(ServerRequestType.AWS, out var transport))
+        {
+            OnStateReply("no transport for the player state", null);
+            return;
+        }
+        transport.Call(GetStateFunction, new BasePayload(), OnStateReply);
     }
 
     private static void OnStateReply(string? error, string? text)

@@ -128,6 +128,18 @@ public sealed class PlayerStateTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_server_transport_the_first_state_fails_into_the_retry_instead_of_waiting_forever()
+    {
+        HalvoCommon.Reset();
+        Boot();
+        _rig.Step();
+
+        Assert.False(ServerSettings.IsRequestingState);
+        Assert.True(_rig.Driver.IsVisible(StateRetryView.RetryingText));
+        Assert.True(_rig.Driver.Find("TryAgainButton").RequireComponent<Button>().IsInteractable());
+    }
+
+    [Fact]
     public void A_failed_later_state_keeps_what_the_lobby_has_and_lets_the_banner_through()
     {
         StartLobby(PrizeRig.StateJson());
