@@ -96,7 +96,13 @@ public partial class ServerSettings
         winPopupProcessed = false;
         IsRequestingState = true;
         _lobby?._retryView?.ShowConnecting();
-        HalvoCommon.CallServer(ServerRequestType.AWS, GetStateFunction, new BasePayload(), OnStateReply);
+        // a call with no transport is never answered: fail it here so the retry can take over
+        if (!HalvoCommon.TryGetServerFunctions(ServerRequestType.AWS, out var transport))
+        {
+            OnStateReply("no transport for the player state", null);
+            return;
+        }
+        transport.Call(GetStateFunction, new BasePayload(), OnStateReply);
     }
 
     private static void OnStateReply(string? error, string? text)
@@ -222,18 +228,18 @@ public partial class ServerSettings
                 {
                     // a win without a prize to name could not be claimed either
                     Debug.Log("A draw win came without a prize to show.", LogLevel.Warning);
-                    winPopupProcessed = true;
+                    NothingToShow();
                     return;
                 }
                 if (_drawsShown.Add(WinKey(prizeId)))
                     ShowWinPopup(prizeId);
                 else
-                    winPopupProcessed = true;
+                    NothingToShow();
                 return;
             }
             if (drawWinner)
             {
-                winPopupProcessed = true;
+                NothingToShow();
                 return;
             }
         }
@@ -243,14 +249,21 @@ public partial class ServerSettings
             ShowLossPopup(drawn);
             return;
         }
+        NothingToShow();
+    }
+
+    // the lobby asked for the banner while the step was open; now it may show
+    private static void NothingToShow()
+    {
         winPopupProcessed = true;
+        PrizeAds.Current.ShowBanner();
     }
 
     private void ShowWinPopup(string prizeId)
     {
         if (_winPopupTemplate is null)
         {
-            winPopupProcessed = true;
+            NothingToShow();
             return;
         }
         var popup = _winPopupTemplate(_popupParent ?? Node);
@@ -270,7 +283,7 @@ public partial class ServerSettings
     {
         if (_lossPopupTemplate is null)
         {
-            winPopupProcessed = true;
+            NothingToShow();
             return;
         }
         var popup = _lossPopupTemplate(_popupParent ?? Node);
