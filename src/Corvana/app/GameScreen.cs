@@ -137,6 +137,8 @@ public sealed class GameScreen
         // the collection, the draws and the player's state over the lobby; they fill in their links
         var prizeScreens = PrizeScreensLayout.Install(overlays, links, pictures);
         root.AddComponent(new QuizBridge(links));
+        LinkQuiz(links, overlays, new QuizLayoutOptions { Audio = audio, Pictures = pictures, Ads = ads });
+        QuizEndLayout.Attach(links, overlays, new QuizEndLayoutOptions { Pictures = pictures, Ads = ads, LeaveFromUnlockedAll = spinner.LeaveDrawScreensFromUnlockedAll });
         lobby.OpenDrawsButton.AddAction(() => links.OpenDraws(), true);
         lobby.ReferralButton.AddAction(() => links.OpenReferrals(), true);
 
@@ -182,6 +184,25 @@ public sealed class GameScreen
 
         host.AddRoot(root);
         return new GameScreen(root, overlays, lobby, settings, spinner, lobbyUi, settingsController, wheel, links, queue, prizeScreens);
+    }
+
+    /// <summary>Each quiz gets a fresh quiz screen over the lobby; the lobby removes it when the quiz is over.</summary>
+    private static void LinkQuiz(LobbyLinks links, Node parent, QuizLayoutOptions options)
+    {
+        Node? current = null;
+        links.StartQuiz = prize =>
+        {
+            if (current is { IsDestroyed: false })
+                current.Destroy();
+            current = QuizLayout.Build(options);
+            parent.AddChild(current);
+            current.RequireComponent<QuizController>().StartQuiz(prize);
+        };
+        links.DestroyQuiz = () =>
+        {
+            current?.Destroy();
+            current = null;
+        };
     }
 
     /// <summary>Passes the quiz's finished and correct-answer events on to the lobby while the game screen lives.</summary>

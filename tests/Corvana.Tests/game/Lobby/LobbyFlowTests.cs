@@ -259,4 +259,26 @@ public sealed class LobbyFlowTests
         rig.Driver.Press(Key.Space);
         Assert.False(rig.Screen.Wheel.IsSpinning);
     }
+
+    [Fact]
+    public void Play_quiz_puts_a_fresh_quiz_screen_over_the_lobby_and_the_quiz_end_removes_it()
+    {
+        using var rig = new LobbyRig().Start(recordLinks: false);
+        rig.SpinToPrize();
+
+        rig.Driver.Click(LobbyLayout.GoToQuizButtonName);
+        rig.Driver.Step();
+        var quiz = rig.Host.Find(QuizLayout.RootName)!;
+        Assert.True(quiz.ActiveInHierarchy);
+        Assert.Same(rig.Spinner.CurrentPrize, quiz.GetComponent<Corvana.Game.Quiz.QuizController>()!.Prize);
+        rig.Driver.Press(Key.Enter);
+        Assert.Single(rig.Host.FindAll<Corvana.Game.Quiz.QuizController>());
+
+        rig.Spinner.QuizFinished(0);
+        rig.Driver.Step();
+        Assert.True(quiz.IsDestroyed);
+        Assert.False(rig.Ui.OnInfoScreen);
+        rig.Driver.Press(Key.Space);
+        Assert.True(rig.Screen.Wheel.IsSpinning);
+    }
 }
