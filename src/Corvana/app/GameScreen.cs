@@ -83,6 +83,27 @@ public sealed class GameScreen
     /// <summary>The collection, the draws and the player's state.</summary>
     public PrizeScreens PrizeScreens { get; }
 
+    /// <summary>
+    /// Builds the game screen over the first screen once loading is complete (at once when it already is); the
+    /// first screen stays underneath, since the controllers that start-up initialised live on it.
+    /// </summary>
+    public static void OpenWhenLoaded(GameHost host, GameScreenOptions? options = null, Action<GameScreen>? opened = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var done = false;
+        void OnLoaded(bool loaded)
+        {
+            if (!loaded || done)
+                return;
+            done = true;
+            HalvoCommon.OnGameLoadingComplete -= OnLoaded;
+            var screen = Build(host, options);
+            opened?.Invoke(screen);
+        }
+
+        HalvoCommon.GetGameLoaded(OnLoaded);
+    }
+
     /// <summary>Builds the game screen and puts it on <paramref name="host"/> above what is there.</summary>
     public static GameScreen Build(GameHost host, GameScreenOptions? options = null)
     {

@@ -281,4 +281,18 @@ public sealed class LobbyFlowTests
         rig.Driver.Press(Key.Space);
         Assert.True(rig.Screen.Wheel.IsSpinning);
     }
+
+    [Fact]
+    public void The_game_screen_opens_once_when_loading_completes()
+    {
+        using var rig = new LobbyRig();
+        var opened = new List<Corvana.App.GameScreen>();
+        Corvana.App.GameScreen.OpenWhenLoaded(rig.Host, new Corvana.App.GameScreenOptions { Ads = rig.Ads }, opened.Add);
+        Assert.Empty(opened);
+
+        HalvoCommon.LoadingComplete = true;
+        HalvoCommon.LoadingComplete = true;
+        Assert.Single(opened);
+        Assert.Same(opened[0].Root, rig.Host.FindRoot(Corvana.App.GameScreen.RootName));
+    }
 }
