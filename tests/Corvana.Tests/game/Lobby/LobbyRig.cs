@@ -82,6 +82,7 @@ internal sealed class LobbyRig : IDisposable
             startUnlocked = i < unlocked,
             ticketsRequired = 10,
             weighting = 1f / Math.Max(1, Math.Min(unlocked, 6)),
+            Icon = new Picture($"prize{i}", 8, 8, null),
         })];
 
     /// <summary>Builds the screen and sets the lobby up; with <paramref name="recordLinks"/> the quiz, prize and state links are recorded instead of real.</summary>
