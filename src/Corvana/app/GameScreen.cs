@@ -45,6 +45,7 @@ public sealed class GameScreen
     public const string RootName = "GameScreen";
     public const string OverlaysName = "Overlays";
     public const string SpinPressSoundName = "spin-press";
+    public const string PopInSoundName = "pop-in";
 
     private GameScreen(Node root, Node overlays, LobbyView lobby, SettingsView settings, Spinner spinner, LobbyUIController lobbyUi,
         SettingsController settingsController, Wheel wheel, LobbyLinks links, StartupPopupQueue popupQueue, PrizeScreens prizeScreens)
@@ -166,6 +167,7 @@ public sealed class GameScreen
         root.AddComponent(new QuizBridge(links));
         LinkQuiz(links, overlays, new QuizLayoutOptions { Audio = audio, Pictures = pictures, Ads = ads });
         QuizEndLayout.Attach(links, overlays, new QuizEndLayoutOptions { Pictures = pictures, Ads = ads, LeaveFromUnlockedAll = spinner.LeaveDrawScreensFromUnlockedAll });
+        lobby.Root.AddComponent(new LobbyPopIn { Steps = lobby.PopInSteps, PopSound = LoadSound(audio, PopInSoundName) });
         lobby.OpenDrawsButton.AddAction(() => links.OpenDraws(), true);
         lobby.ReferralButton.AddAction(() => links.OpenReferrals(), true);
 
