@@ -15,10 +15,17 @@ namespace Corvana.Desktop.Window;
 /// </summary>
 internal sealed class WindowLoop(DesktopOptions options, GameHost host, RaylibRenderer renderer, IClock clock, Milestones milestones, FrameObserver? observer)
 {
+    public const int TargetFps = 60;
+
+    private const double FrameSeconds = 1.0 / TargetFps;
+    private const double PollSliceSeconds = 0.0015;
+
     private readonly WindowInput _input = new();
     private readonly FocusWatch _focus = new();
     private readonly RunLimits _limits = RunLimits.For(options);
     private readonly Stopwatch _frameTimer = Stopwatch.StartNew();
+    private readonly Stopwatch _pace = Stopwatch.StartNew();
+    private double _nextFrame;
 
     public int Frames { get; private set; }
 
@@ -31,7 +38,7 @@ internal sealed class WindowLoop(DesktopOptions options, GameHost host, RaylibRe
         host.ViewportSize = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (_focus.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()) is { } paused)
             host.SetPaused(paused);
-        _input.Poll(host.Input);
+        _input.Deliver(host.Input);
         host.Frame();
         AudioSystem.Default.Update();
         Frames++;
@@ -41,8 +48,31 @@ internal sealed class WindowLoop(DesktopOptions options, GameHost host, RaylibRe
         host.Draw(renderer, DesktopApp.ClearColor);
         if (Frames == 1)
             milestones.Reach(Milestones.FirstFrame);
+        // presenting the frame polled the window's events
+        _input.Sample();
+        if (observer?.Uncapped != true)
+            WaitForNextFrame();
         observer?.OnFrame?.Invoke(_frameTimer.Elapsed.TotalMilliseconds);
         _frameTimer.Restart();
         return stop?.Code;
+    }
+
+    // paces the loop itself instead of letting the library sleep a whole frame, so input keeps being polled meanwhile
+    private void WaitForNextFrame()
+    {
+        var now = _pace.Elapsed.TotalSeconds;
+        _nextFrame += FrameSeconds;
+        if (_nextFrame < now - FrameSeconds)
+            _nextFrame = now;
+        while (_nextFrame - _pace.Elapsed.TotalSeconds > PollSliceSeconds)
+        {
+            Thread.Sleep(1);
+            Raylib.PollInputEvents();
+            _input.Sample();
+        }
+
+        var rest = _nextFrame - _pace.Elapsed.TotalSeconds;
+        if (rest > 0)
+            Thread.Sleep(TimeSpan.FromSeconds(rest));
     }
 }

@@ -11,7 +11,6 @@ namespace Corvana.Desktop.Window;
 /// <summary>Opens the window and runs the frame loop until it is closed, the game quits or a limit is reached.</summary>
 public static class WindowRunner
 {
-    private const int TargetFps = 60;
     private const string AppIcon = "app-icon";
 
     /// <param name="observer">Optional measurement hooks (benchmarks): frame times and an uncapped frame rate.</param>
@@ -32,7 +31,8 @@ public static class WindowRunner
         Raylib.SetWindowMinSize((int)size.X / 2, (int)size.Y / 2);
         // Escape is the game's back key, not a way to close the window
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(observer?.Uncapped == true ? 0 : TargetFps);
+        // the loop paces itself (see WindowLoop), polling input while it waits
+        Raylib.SetTargetFPS(0);
 
         var audio = RaylibAudioDevice.TryOpen(output);
         AudioSystem.Default = new AudioSystem(audio);
