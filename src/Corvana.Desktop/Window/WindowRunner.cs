@@ -4,6 +4,7 @@ using Corvana.Desktop.Rendering;
 using Corvana.Engine.Audio;
 using Corvana.Engine.Resources;
 using Corvana.Engine.Timing;
+using Halvo;
 using Raylib_cs;
 
 namespace Corvana.Desktop.Window;
@@ -39,7 +40,22 @@ public static class WindowRunner
 
         var clock = new RealClock();
         var milestones = new Milestones();
-        var host = DesktopApp.Create(options, clock, milestones, new WindowClipboard());
+        DesktopSession session;
+        try
+        {
+            session = DesktopApp.Create(options, clock, milestones, new WindowClipboard());
+        }
+        catch (InvalidOperationException e)
+        {
+            output.WriteLine(e.Message);
+            Raylib.CloseWindow();
+            return 1;
+        }
+
+        var host = session.Host;
+        // the first screen asks for its frame rate as it is created
+        if (observer?.Uncapped != true)
+            Raylib.SetTargetFPS(LoadingController.TargetFrameRate);
         var renderer = new RaylibRenderer();
         var loop = new WindowLoop(options, host, renderer, clock, milestones, observer);
         try
@@ -70,6 +86,7 @@ public static class WindowRunner
         finally
         {
             host.Shutdown();
+            session.Dispose();
             renderer.Dispose();
             AudioSystem.Default.Dispose();
             if (audio is IDisposable closable)
