@@ -13,11 +13,10 @@ namespace Corvana.Desktop.Window;
 /// the body of a long-running loop, so the JIT can optimise it in the background after a few calls; a hot loop inside
 /// one method would instead be recompiled on the spot mid-run (on-stack replacement), which shows as a hitch.
 /// </summary>
-internal sealed class WindowLoop(DesktopOptions options, GameHost host, RaylibRenderer renderer, IClock clock, Milestones milestones, FrameObserver? observer)
+internal sealed class WindowLoop(
+    DesktopOptions options, GameHost host, RaylibRenderer renderer, IClock clock, Milestones milestones, FrameObserver? observer, Func<int> targetFps)
 {
-    public const int TargetFps = 60;
-
-    private const double FrameSeconds = 1.0 / TargetFps;
+    private const int DefaultFps = 60;
     private const double PollSliceSeconds = 0.0015;
 
     private readonly WindowInput _input = new();
@@ -60,9 +59,11 @@ internal sealed class WindowLoop(DesktopOptions options, GameHost host, RaylibRe
     // paces the loop itself instead of letting the library sleep a whole frame, so input keeps being polled meanwhile
     private void WaitForNextFrame()
     {
+        var fps = targetFps();
+        var frameSeconds = 1.0 / (fps > 0 ? fps : DefaultFps);
         var now = _pace.Elapsed.TotalSeconds;
-        _nextFrame += FrameSeconds;
-        if (_nextFrame < now - FrameSeconds)
+        _nextFrame += frameSeconds;
+        if (_nextFrame < now - frameSeconds)
             _nextFrame = now;
         while (_nextFrame - _pace.Elapsed.TotalSeconds > PollSliceSeconds)
         {

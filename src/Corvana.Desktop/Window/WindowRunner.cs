@@ -53,11 +53,9 @@ public static class WindowRunner
         }
 
         var host = session.Host;
-        // the first screen asks for its frame rate as it is created
-        if (observer?.Uncapped != true)
-            Raylib.SetTargetFPS(LoadingController.TargetFrameRate);
         var renderer = new RaylibRenderer();
-        var loop = new WindowLoop(options, host, renderer, clock, milestones, observer);
+        // the first screen asks for its frame rate as it is created; the loop paces itself to it
+        var loop = new WindowLoop(options, host, renderer, clock, milestones, observer, static () => LoadingController.TargetFrameRate);
         try
         {
             int? code;

@@ -34,7 +34,7 @@ public sealed class WindowSmokeTests : IDisposable
     {
         var display = VirtualDisplay.Display;
         using var app = DesktopProcess.Start(_folder, new Dictionary<string, string> { ["DISPLAY"] = display },
-            "--screenshot", "clicked.png", "--frames", "180");
+            "--showcase", "--screenshot", "clicked.png", "--frames", "180");
         var window = Xdotool.Run(display, "search", "--sync", "--name", "^Corvana$").Split('\n')[0];
 
         // the button's centre in window pixels: 540 × 960 shows the 1080 × 1920 canvas at half size
@@ -45,7 +45,7 @@ public sealed class WindowSmokeTests : IDisposable
         var (code, output) = app.WaitForExit();
         Assert.True(code == 0, $"exit {code}: {output}");
         var png = PngImage.Read(Path.Combine(_folder, "clicked.png"));
-        // the label reads "Pressed 3×" now: wider than "Play", narrower than "Pressed once"
+        // the showcase button's label reads "Pressed 3×" now: wider than "Play", narrower than "Pressed once"
         var (left, right) = WhiteExtent(png, 790, 840, 110, 430);
         Assert.InRange(right - left, 170, 240);
     }
