@@ -4,6 +4,7 @@ using Corvana.Engine.Drawing;
 using Corvana.Engine.Resources;
 using Corvana.Engine.Text;
 using Corvana.Engine.UI;
+using Corvana.Game.Prizes;
 using Corvana.Game.State;
 
 namespace Corvana.App.Layouts;
@@ -42,6 +43,7 @@ public static class PrizeDrawLayout
         var empty = Theme.Text(Theme.Child(screen, "Empty", new Vector2(0.5f, 0.5f), new Vector2(900, 200)), "", 50, Color.White, title: true, wrap: true);
         empty.Node.SetActive(false);
 
+        back.Node.AddComponent(new BackKey { Button = back });
         var rows = screen.AddComponent(new PrizeDrawList { _container = list.Content, _rowTemplate = c => Row(c, pictures), _emptyText = empty });
         screen.SetActive(false);
         var ui = screen.AddComponent(new PrizeDrawUI { _backButton = back });
