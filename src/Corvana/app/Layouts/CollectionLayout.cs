@@ -62,6 +62,7 @@ public static class CollectionLayout
         unlock.Node.Find("Label")!.Rect.AnchoredPosition = new Vector2(50, 0);
         unlock.Node.AddComponent(new LoopMotion(n => n.ScaleTo(1.05f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, yoyo: true)));
 
+        back.Node.AddComponent(new BackKey { Button = back });
         var (popup, show) = UnlockedPopup(screen, pictures);
         screen.SetActive(false);
         return screen.AddComponent(new PrizeGalleryUI
@@ -89,6 +90,7 @@ public static class CollectionLayout
         body.Color = Theme.Ink;
         var ok = Theme.PillButton(card, "OkButton", "Great!", Theme.Go, Bottom, new Vector2(420, 130), new Vector2(0, -50));
         ok.AddClick(() => popup.SetActive(false));
+        ok.Node.AddComponent(new BackKey { Button = ok });
         var unlocked = popup.AddComponent(new ItemUnlockedPopup { Image = prizeImage, Text = body });
         return (popup, (name, picture) =>
         {

@@ -14,6 +14,9 @@ public sealed class PrizeDrawUI : Component
     public Node? _screen;
     public Button? _backButton;
 
+    /// <summary>Shown while a won prize waits to be claimed; opens the win popup.</summary>
+    public Button? _claimButton;
+
     /// <summary>Fills the screen's content each time it is shown (the layout's own).</summary>
     public Action? OnShown;
 
@@ -24,8 +27,25 @@ public sealed class PrizeDrawUI : Component
     {
         PrizeAds.Current.HideBanner();
         _backButton?.AddAction(GoBack, overwriteAll: true);
+        _claimButton?.AddAction(OpenClaim, overwriteAll: true);
+        UpdateClaimButton();
         OnShown?.Invoke();
         JuiceExtention.SlideScreenIn(Screen, fromLeft: true);
+    }
+
+    public void OpenClaim()
+    {
+        ServerSettings.Lobby?.OpenClaim();
+        UpdateClaimButton();
+    }
+
+    private void UpdateClaimButton() => _claimButton?.Node.SetActive(ServerSettings.prizesWon.Count > 0);
+
+    protected override void Update()
+    {
+        // the claim may go through while the screen is up
+        if (_claimButton is { } claim && claim.Node.ActiveSelf && ServerSettings.prizesWon.Count == 0)
+            claim.Node.SetActive(false);
     }
 
     public void GoBack()

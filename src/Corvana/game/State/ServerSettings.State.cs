@@ -259,6 +259,18 @@ public partial class ServerSettings
         PrizeAds.Current.ShowBanner();
     }
 
+    /// <summary>Opens the win popup for the first prize still to claim (the draw screen's claim button); false when there is none or a popup is up.</summary>
+    public bool OpenClaim()
+    {
+        if (CurrentPopup is { IsDestroyed: false } || prizesWon.FirstOrDefault()?.prize is not { Length: > 0 } prizeId)
+            return false;
+        ShowWinPopup(prizeId);
+        return CurrentPopup is not null;
+    }
+
+    /// <summary>What is left to claim after a claim went through.</summary>
+    internal static void SetPrizesWon(IEnumerable<UnclaimedPrize> left) => prizesWon = [.. left];
+
     private void ShowWinPopup(string prizeId)
     {
         if (_winPopupTemplate is null)

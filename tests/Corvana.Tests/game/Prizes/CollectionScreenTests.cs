@@ -137,6 +137,28 @@ public sealed class CollectionScreenTests : IDisposable
     }
 
     [Fact]
+    public void Escape_closes_the_topmost_layer_first()
+    {
+        UseCatalogue(Prize("laptop", startUnlocked: true), Prize("camera"));
+        ServerSettings.GameSettings!.adSettings = null;
+        var gallery = CollectionLayout.Build(_rig.Root);
+        gallery.Show();
+        _rig.Driver.RunFor(0.4f);
+        gallery.UnlockRandomItem();
+        _rig.Driver.RunFor(0.4f);
+        Assert.True(_rig.Driver.IsVisible("CAMERA unlocked!"));
+
+        _rig.Driver.Press(Corvana.Engine.Input.Key.Escape);
+        _rig.Step();
+        Assert.False(_rig.Driver.IsVisible("CAMERA unlocked!"));
+        Assert.True(gallery.Node.ActiveSelf);
+
+        _rig.Driver.Press(Corvana.Engine.Input.Key.Escape);
+        _rig.Driver.RunFor(0.4f);
+        Assert.False(gallery.Node.ActiveSelf);
+    }
+
+    [Fact]
     public void The_lobby_strip_spawns_the_collected_prizes_one_by_one()
     {
         var spawned = 0;

@@ -49,4 +49,33 @@ public sealed class PrizeDrawTests : IDisposable
         Assert.Equal(["interstitial Leave_Draws"], _rig.Ads.Shown);
         Assert.False(draws.Node.ActiveSelf);
     }
+
+    [Fact]
+    public void A_prize_left_unclaimed_can_be_claimed_from_the_draw_screen()
+    {
+        _rig.AnswerState(PrizeRig.StateJson(unclaimed: ["camera"]));
+        var screens = PrizeScreensLayout.Install(_rig.Root);
+        HalvoCommon.LoadingComplete = true;
+        _rig.Step(2);
+        screens.State.CheckForPrizeWin();
+        _rig.Driver.RunFor(0.5f);
+        _rig.Driver.Click("LaterButton");
+        _rig.Step();
+
+        screens.Draws.Show();
+        _rig.Driver.RunFor(0.4f);
+        _rig.Driver.Click("ClaimPrizeButton");
+        _rig.Driver.RunFor(0.5f);
+        var popup = _rig.Root.GetComponentInChildren<PrizeRedemptionPopup>();
+        Assert.Equal("camera", popup?.prizeSprite?.Name);
+
+        _rig.Aws.Answers[ServerSettings.RedemptionFunction] = (null, """{"claimed":[{"id":"w0","prize":"camera"}],"UnclaimedPrizes":[]}""");
+        popup!.ContinueToPrizeScreen();
+        popup._emailInput!.Text = "winner@example.com";
+        popup.SendEmailAddress();
+        _rig.Step(2);
+
+        Assert.Empty(ServerSettings.prizesWon);
+        Assert.False(screens.Draws._claimButton!.Node.ActiveSelf);
+    }
 }
