@@ -82,32 +82,6 @@ public static class QuizLayout
         return root;
     }
 
-    /// <summary>
-    /// Lets the lobby start quizzes: each start builds a fresh set under <paramref name="parent"/>, the quiz's
-    /// events reach the lobby's links, and the lobby's destroy removes the set.
-    /// </summary>
-    public static void Attach(LobbyLinks links, Node parent, QuizLayoutOptions? options = null)
-    {
-        ArgumentNullException.ThrowIfNull(links);
-        ArgumentNullException.ThrowIfNull(parent);
-        Node? current = null;
-        QuizController.QuizFinished += r => links.RaiseQuizFinished(r.totalTickets);
-        QuizController.OnAnsweredCorrect += links.RaiseQuestionCorrect;
-        links.StartQuiz = prize =>
-        {
-            if (current is { IsDestroyed: false })
-                current.Destroy();
-            current = Build(options);
-            parent.AddChild(current);
-            current.RequireComponent<QuizController>().StartQuiz(prize);
-        };
-        links.DestroyQuiz = () =>
-        {
-            current?.Destroy();
-            current = null;
-        };
-    }
-
     // --- the quiz screen
 
     private static Quiz BuildQuizScreen(Node root, Pictures pictures, AudioSystem audio)
