@@ -54,7 +54,7 @@ public static class QuizEndLayout
         var addedContinue = Primary(added, ContinueName, "Continue", Theme.Go);
         var view = Secondary(added, ViewInCollectionName, "View in collection");
 
-        var (unlock, unlockImage, unlockName) = Screen(root, UnlockName, "Unlock a new prize!", "", Theme.Card);
+        var (unlock, unlockImage, unlockName) = Screen(root, UnlockName, "Unlock a new prize!", "Watch a video to put it on the wheel.", Theme.Card);
         var unlockButton = Primary(unlock, UnlockButtonName, "Unlock", Theme.Go);
         QuizLayout.Icon(QuizLayout.Child(unlockButton.Node, "WatchAd", new Vector2(0f, 0.5f), new Vector2(76, 76), new Vector2(40, 0)), p, "watch-ad");
         var noThanks = Secondary(unlock, NoThanksName, "No thanks");

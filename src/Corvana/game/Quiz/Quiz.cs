@@ -23,6 +23,7 @@ public sealed class Quiz : Component
     public const string NumberFormat = "-{0}-";
     public const string QuestionAnimationName = "NextQuestion";
     public const float AnswersFadeTime = 0.15f;
+    public const string GetReadyText = "Get ready!";
 
     private static readonly Key[] AnswerKeys = [Key.D1, Key.D2, Key.D3, Key.D4];
 
@@ -69,18 +70,17 @@ public sealed class Quiz : Component
         PrizeText.Text = prizeTitle ?? "";
         SetTickets(ticketAmount);
         HideProblem();
+        // the card waits with a friendly line while the batch loads
+        ClearAnswers();
+        NumberText.Text = "";
+        QuestionText.Text = GetReadyText;
     }
 
     /// <summary>Puts up question <paramref name="round"/>; its answers come in once the card has arrived.</summary>
     public void StartQuestion(int round, Question question, Action<string, Node?> callback)
     {
         HideProblem();
-        foreach (var old in _buttons)
-        {
-            old.Node.SetActive(false);
-            old.Node.Destroy();
-        }
-        _buttons.Clear();
+        ClearAnswers();
 
         var number = string.Format(CultureInfo.InvariantCulture, NumberFormat, round);
         NextNumberText.Text = number;
@@ -96,6 +96,17 @@ public sealed class Quiz : Component
         AnswersGroup.Interactable = false;
         StopCoroutine(_reveal);
         _reveal = StartCoroutine(Reveal(number, question.question));
+    }
+
+    private void ClearAnswers()
+    {
+        // hidden at once so the layout skips them; removed at the end of the frame
+        foreach (var old in _buttons)
+        {
+            old.Node.SetActive(false);
+            old.Node.Destroy();
+        }
+        _buttons.Clear();
     }
 
     private IEnumerator Reveal(string number, string text)

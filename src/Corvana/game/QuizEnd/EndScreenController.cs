@@ -4,6 +4,7 @@ using Corvana.Engine.Core;
 using Corvana.Engine.Coroutines;
 using Corvana.Engine.Input;
 using Corvana.Engine.Resources;
+using Corvana.Engine.Tweens;
 using Corvana.Engine.UI;
 using Corvana.Game.Juice;
 using Corvana.Presentation.Audio;
@@ -71,6 +72,15 @@ public sealed class EndScreenController : Component
         yield return Wait.Seconds(LeaveLockedFor);
         LeaveButton.Interactable = true;
         _unlock = null;
+    }
+
+    /// <summary>Shows a new ticket count (after a boost) with a small pop.</summary>
+    public void ShowTickets(int tickets)
+    {
+        TicketsText.Text = string.Format(CultureInfo.InvariantCulture, TicketsFormat, tickets);
+        var pill = TicketsText.Node.Parent ?? TicketsText.Node;
+        pill.Rect.LocalScale = new System.Numerics.Vector2(1.25f);
+        pill.ScaleTo(1f, 0.35f).SetEase(Ease.OutBack);
     }
 
     /// <summary>Sends <paramref name="ticketsAmount"/> tickets from the start point off the screen, one a frame.</summary>
