@@ -191,27 +191,24 @@ public sealed class Quiz : Component
         var input = Host.Input;
         if (ProblemShown)
         {
-            if (input.Consume(Key.Enter) || input.Consume(Key.Space))
+            if (KeyClick.CanPress(RetryButton) && (input.Consume(Key.Enter) || input.Consume(Key.Space)))
                 RetryButton.Click();
-            else if (input.Consume(Key.Escape))
+            else if (KeyClick.CanPress(EndButton) && input.Consume(Key.Escape))
                 EndButton.Click();
             return;
         }
 
-        if (input.Consume(Key.Escape))
+        if (KeyClick.CanPress(CloseButton) && input.Consume(Key.Escape))
         {
             CloseButton.Click();
             return;
         }
 
-        if (!AnswersGroup.Interactable)
-            return;
         for (var i = 0; i < AnswerKeys.Length && i < _buttons.Count; i++)
         {
-            if (input.Consume(AnswerKeys[i]))
+            if (KeyClick.CanPress(_buttons[i].Button) && input.Consume(AnswerKeys[i]))
             {
-                if (_buttons[i].Button.IsInteractable())
-                    _buttons[i].Press();
+                _buttons[i].Press();
                 return;
             }
         }

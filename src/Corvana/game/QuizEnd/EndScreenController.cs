@@ -7,6 +7,7 @@ using Corvana.Engine.Resources;
 using Corvana.Engine.Tweens;
 using Corvana.Engine.UI;
 using Corvana.Game.Juice;
+using Corvana.Game.Quiz;
 using Corvana.Presentation.Audio;
 using Halvo;
 using Halvo.Wallet;
@@ -120,9 +121,9 @@ public sealed class EndScreenController : Component
     protected override void Update()
     {
         var input = Host.Input;
-        if (input.Consume(Key.Enter) || input.Consume(Key.Space))
+        if (KeyClick.CanPress(BoostButton) && (input.Consume(Key.Enter) || input.Consume(Key.Space)))
             BoostButton.Click();
-        else if (input.Consume(Key.Escape))
+        else if (KeyClick.CanPress(LeaveButton) && input.Consume(Key.Escape))
             LeaveButton.Click();
     }
 }

@@ -121,6 +121,17 @@ public sealed class QuizRoundsTests
         using var rig = new QuizRig();
         rig.StartQuiz();
         var index = rig.Screen.Buttons.ToList().FindIndex(b => b.Answer == rig.Server.OpenCorrectAnswer);
+
+        // keys act as clicks: nothing happens while something covers the screen (an ad, say)
+        var cover = rig.Driver.Host.AddRoot("Cover");
+        cover.Rect.Stretch();
+        cover.AddComponent(new Corvana.Engine.UI.Image { RaycastTarget = true });
+        rig.Driver.Press(Corvana.Engine.Input.Key.D1 + index);
+        rig.Driver.Press(Corvana.Engine.Input.Key.Escape);
+        Assert.Equal(QuizPhase.QuestionRunning, rig.Controller.Phase);
+        cover.Destroy();
+        rig.Driver.Step();
+
         rig.Driver.Press(Corvana.Engine.Input.Key.D1 + index);
         rig.Driver.RunUntil(() => rig.Controller.Phase != QuizPhase.WaitingForVerdict, 2f);
         Assert.True(rig.Screen.Buttons[index].Chosen);
