@@ -16,6 +16,7 @@ public static class OptionsParser
           --exit-when NAME        stop once the start-up milestone NAME is reached
           --server URL            use the backend at URL (http or https) instead of the embedded one
           --data DIR              keep the app's data in DIR
+          --showcase              show the drawing and input showcase instead of the game
           -h, --help              show this text
         """;
 
@@ -59,15 +60,15 @@ public static class OptionsParser
                 return false;
             }
 
-            if (name == "--headless")
+            if (name is "--headless" or "--showcase")
             {
                 if (inline is not null)
                 {
-                    error = "Option '--headless' takes no value.";
+                    error = $"Option '{name}' takes no value.";
                     return false;
                 }
 
-                options = options with { Headless = true };
+                options = name == "--headless" ? options with { Headless = true } : options with { Showcase = true };
                 continue;
             }
 
@@ -97,7 +98,7 @@ public static class OptionsParser
     }
 
     private static bool IsKnown(string name) =>
-        name is "--screenshot" or "--frames" or "--headless" or "--exit-when" or "--server" or "--data";
+        name is "--screenshot" or "--frames" or "--headless" or "--exit-when" or "--server" or "--data" or "--showcase";
 
     private static bool TryApply(string name, string value, ref DesktopOptions options, out string error)
     {

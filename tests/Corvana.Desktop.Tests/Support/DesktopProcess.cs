@@ -3,9 +3,13 @@ using System.Diagnostics;
 namespace Corvana.Desktop.Tests.Support;
 
 /// <summary>Runs the built desktop app as its own process, the way a player or a script starts it.</summary>
-internal static class DesktopProcess
+internal sealed class DesktopProcess : IDisposable
 {
-    public static (int Code, string Output) Run(string workingDirectory, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    private readonly Process _process;
+    private readonly System.Text.StringBuilder _stdout = new();
+    private readonly Task<string> _stderr;
+
+    private DesktopProcess(string workingDirectory, IReadOnlyDictionary<string, string>? environment, string[] args)
     {
         var app = Path.Combine(AppContext.BaseDirectory, "Corvana.Desktop.dll");
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -20,17 +24,71 @@ internal static class DesktopProcess
             info.ArgumentList.Add(a);
         foreach (var (key, value) in environment ?? new Dictionary<string, string>())
             info.Environment[key] = value;
-
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        _process = new Process { StartInfo = info };
+        _process.OutputDataReceived += (_, e) =>
         {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The desktop app did not exit: {string.Join(' ', args)}");
+            if (e.Data is not null)
+            {
+                lock (_stdout)
+                    _stdout.AppendLine(e.Data);
+            }
+        };
+        _process.Start();
+        _process.BeginOutputReadLine();
+        _stderr = _process.StandardError.ReadToEndAsync();
+    }
+
+    public static DesktopProcess Start(string workingDirectory, IReadOnlyDictionary<string, string>? environment, params string[] args) =>
+        new(workingDirectory, environment, args);
+
+    public static (int Code, string Output) Run(string workingDirectory, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    {
+        using var app = Start(workingDirectory, environment, args);
+        return app.WaitForExit();
+    }
+
+    public bool HasExited => _process.HasExited;
+
+    public string Output
+    {
+        get
+        {
+            lock (_stdout)
+                return _stdout.ToString();
+        }
+    }
+
+    /// <summary>Waits until the app has printed <paramref name="text"/>; false when it exits or the time runs out first.</summary>
+    public bool WaitForOutput(string text, TimeSpan timeout)
+    {
+        var waited = Stopwatch.StartNew();
+        while (!Output.Contains(text, StringComparison.Ordinal))
+        {
+            if (_process.HasExited || waited.Elapsed > timeout)
+                return Output.Contains(text, StringComparison.Ordinal);
+            Thread.Sleep(20);
         }
 
-        process.WaitForExit();
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        return true;
+    }
+
+    public (int Code, string Output) WaitForExit()
+    {
+        if (!_process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            _process.Kill(entireProcessTree: true);
+            throw new TimeoutException("The desktop app did not exit.");
+        }
+
+        // the parameterless wait also waits for the redirected output to be read to its end
+        _process.WaitForExit();
+        return (_process.ExitCode, Output + _stderr.Result);
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+            _process.Kill(entireProcessTree: true);
+        _process.Dispose();
     }
 }
