@@ -278,6 +278,10 @@ public sealed class LobbyFlowTests
         rig.Driver.Step();
         Assert.True(quiz.IsDestroyed);
         Assert.False(rig.Ui.OnInfoScreen);
+        // back in the lobby, which pops in again
+        Assert.Equal(0f, rig.Screen.Lobby.SpinButton.Rect.LocalScale.X, 1);
+        rig.Driver.RunFor(1f);
+        Assert.Equal(1f, rig.Screen.Lobby.SpinButton.Rect.LocalScale.X);
         rig.Driver.Press(Key.Space);
         Assert.True(rig.Screen.Wheel.IsSpinning);
     }

@@ -111,7 +111,8 @@ internal sealed class LobbyRig : IDisposable
 
         Driver.Step();
         Links.RaiseCollectablesLoaded();
-        Driver.Step();
+        // the lobby pops in before it can be pressed
+        Driver.RunFor(1f);
         return this;
     }
 
