@@ -23,6 +23,7 @@ public sealed class Quiz : Component
     public const string NumberFormat = "-{0}-";
     public const string QuestionAnimationName = "NextQuestion";
     public const float AnswersFadeTime = 0.15f;
+    public const string GetReadyText = "Get ready!";
 
     private static readonly Key[] AnswerKeys = [Key.D1, Key.D2, Key.D3, Key.D4];
 
@@ -69,18 +70,17 @@ public sealed class Quiz : Component
         PrizeText.Text = prizeTitle ?? "";
         SetTickets(ticketAmount);
         HideProblem();
+        // the card waits with a friendly line while the batch loads
+        ClearAnswers();
+        NumberText.Text = "";
+        QuestionText.Text = GetReadyText;
     }
 
     /// <summary>Puts up question <paramref name="round"/>; its answers come in once the card has arrived.</summary>
     public void StartQuestion(int round, Question question, Action<string, Node?> callback)
     {
         HideProblem();
-        foreach (var old in _buttons)
-        {
-            old.Node.SetActive(false);
-            old.Node.Destroy();
-        }
-        _buttons.Clear();
+        ClearAnswers();
 
         var number = string.Format(CultureInfo.InvariantCulture, NumberFormat, round);
         NextNumberText.Text = number;
@@ -96,6 +96,17 @@ public sealed class Quiz : Component
         AnswersGroup.Interactable = false;
         StopCoroutine(_reveal);
         _reveal = StartCoroutine(Reveal(number, question.question));
+    }
+
+    private void ClearAnswers()
+    {
+        // hidden at once so the layout skips them; removed at the end of the frame
+        foreach (var old in _buttons)
+        {
+            old.Node.SetActive(false);
+            old.Node.Destroy();
+        }
+        _buttons.Clear();
     }
 
     private IEnumerator Reveal(string number, string text)
@@ -180,27 +191,24 @@ public sealed class Quiz : Component
         var input = Host.Input;
         if (ProblemShown)
         {
-            if (input.Consume(Key.Enter) || input.Consume(Key.Space))
+            if (KeyClick.CanPress(RetryButton) && (input.Consume(Key.Enter) || input.Consume(Key.Space)))
                 RetryButton.Click();
-            else if (input.Consume(Key.Escape))
+            else if (KeyClick.CanPress(EndButton) && input.Consume(Key.Escape))
                 EndButton.Click();
             return;
         }
 
-        if (input.Consume(Key.Escape))
+        if (KeyClick.CanPress(CloseButton) && input.Consume(Key.Escape))
         {
             CloseButton.Click();
             return;
         }
 
-        if (!AnswersGroup.Interactable)
-            return;
         for (var i = 0; i < AnswerKeys.Length && i < _buttons.Count; i++)
         {
-            if (input.Consume(AnswerKeys[i]))
+            if (KeyClick.CanPress(_buttons[i].Button) && input.Consume(AnswerKeys[i]))
             {
-                if (_buttons[i].Button.IsInteractable())
-                    _buttons[i].Press();
+                _buttons[i].Press();
                 return;
             }
         }

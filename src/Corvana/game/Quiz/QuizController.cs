@@ -475,6 +475,7 @@ public sealed class QuizController : Component
         prize.amount += (BoostFactor - 1) * t;
         prize.CompletedAfterQuizEnd = prize.CompletedWhole;
         HalvoCommon.HideLoading();
+        EndScreen.ShowTickets(_tickets);
         if (_tickets > 0)
             EnterDraw(prize);
         StartFinishing();

@@ -5,6 +5,7 @@ using Corvana.Engine.Coroutines;
 using Corvana.Engine.Input;
 using Corvana.Engine.Resources;
 using Corvana.Engine.UI;
+using Corvana.Game.Quiz;
 using Halvo;
 using Halvo.Wallet;
 
@@ -95,12 +96,11 @@ public sealed class ContinueScreenController : Component
     protected override void Update()
     {
         var input = Host.Input;
-        if (input.Consume(Key.Enter) || input.Consume(Key.Space))
+        if (KeyClick.CanPress(KeepPlayingButton) && (input.Consume(Key.Enter) || input.Consume(Key.Space)))
             KeepPlayingButton.Click();
-        else if (input.Consume(Key.Escape))
-        {
-            if (!ToBoostButton.Click())
-                LeaveButton.Click();
-        }
+        else if (KeyClick.CanPress(ToBoostButton) && input.Consume(Key.Escape))
+            ToBoostButton.Click();
+        else if (KeyClick.CanPress(LeaveButton) && input.Consume(Key.Escape))
+            LeaveButton.Click();
     }
 }
