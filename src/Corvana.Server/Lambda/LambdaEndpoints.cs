@@ -90,7 +90,8 @@ internal static partial class LambdaEndpoints
         JsonElement payload;
         try
         {
-            payload = body.Length == 0 ? default : ParsePayload(body);
+            // an empty payload reaches the function as an empty event object
+            payload = ParsePayload(body.Length == 0 ? "{}"u8.ToArray() : body);
         }
         catch (JsonException e)
         {
