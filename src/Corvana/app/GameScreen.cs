@@ -118,7 +118,11 @@ public sealed class GameScreen
         var ads = o.Ads ?? AdControllerAds.Instance;
         // the real game's ads: the local ad network behind the ad controller, once per process
         if (o.Ads is null && AdController.instance is not { IsDestroyed: false })
+        {
+            // the consent question waits until the lobby is on screen
+            AdController.WaitForNextAnimationSequence = LobbyPopIn.AfterPopIn;
             AdController.Install(host, LocalAdNetwork.Install(host));
+        }
         var links = o.Links ?? new LobbyLinks();
 
         var root = new Node(RootName);

@@ -28,6 +28,38 @@ public sealed class LobbyPopIn : Component
 
     public AudioEvent? PopSound { get; init; }
 
+    /// <summary>Raised when a pop-in has finished.</summary>
+    public static event Action? OnAnimationComplete;
+
+    /// <summary>Whether any pop-in has finished in this run.</summary>
+    public static bool CompletedOnce { get; private set; }
+
+    /// <summary>Runs <paramref name="action"/> once the lobby has popped in: at once when it already has, else after the next pop-in.</summary>
+    public static void AfterPopIn(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (CompletedOnce)
+        {
+            action();
+            return;
+        }
+
+        void Once()
+        {
+            OnAnimationComplete -= Once;
+            action();
+        }
+
+        OnAnimationComplete += Once;
+    }
+
+    /// <summary>Forgets the run's pop-ins and listeners (a fresh game, a test).</summary>
+    public static void ResetRun()
+    {
+        CompletedOnce = false;
+        OnAnimationComplete = null;
+    }
+
     protected override void Awake()
     {
         Spinner.OnLobbySetupComplete += PopIn;
@@ -78,5 +110,7 @@ public sealed class LobbyPopIn : Component
         }
 
         _running = null;
+        CompletedOnce = true;
+        Spinner.Raise(OnAnimationComplete);
     }
 }

@@ -299,4 +299,17 @@ public sealed class LobbyFlowTests
         Assert.Single(opened);
         Assert.Same(opened[0].Root, rig.Host.FindRoot(Corvana.App.GameScreen.RootName));
     }
+
+    [Fact]
+    public void Work_waiting_for_the_lobby_runs_after_its_first_pop_in_or_at_once_after_that()
+    {
+        using var rig = new LobbyRig();
+        var ran = new List<string>();
+        LobbyPopIn.AfterPopIn(() => ran.Add("early"));
+        rig.Start();
+        Assert.Equal(["early"], ran);
+
+        LobbyPopIn.AfterPopIn(() => ran.Add("late"));
+        Assert.Equal(["early", "late"], ran);
+    }
 }

@@ -28,6 +28,7 @@ internal sealed class LobbyRig : IDisposable
         Spinner.ResetRun();
         Event.Reset();
         CollectablesController.Reset();
+        LobbyPopIn.ResetRun();
         GameRandom.Shared = new Random(seed);
         VibrationController.Device = NoHapticsDevice.Instance;
         Wall = new ManualWallClock((localNow ?? LocalNoon).ToUniversalTime());
@@ -140,6 +141,7 @@ internal sealed class LobbyRig : IDisposable
         Event.Reset();
         ServerSettings.GameSettings = null;
         Spinner.ResetRun();
+        LobbyPopIn.ResetRun();
     }
 }
 
