@@ -217,7 +217,9 @@ public sealed class QuizController : Component
 
     protected override void Update()
     {
-        if (!_questionStarted)
+        // frames may go on while the app is paused (a desktop window without focus); the time away is
+        // taken off in one go on resume, so it must not also run down here
+        if (!_questionStarted || Host.Paused)
             return;
         if (_currentTimer > 0f)
         {
