@@ -114,6 +114,13 @@ public sealed class QuizController : Component
     public void StartQuiz(Collectable collectable)
     {
         ArgumentNullException.ThrowIfNull(collectable);
+        // one quiz per screen set: the lobby builds a fresh set for the next one
+        if (Phase != QuizPhase.NotStarted)
+        {
+            Debug.Log("Quiz - this quiz screen has already started a quiz", LogLevel.Warning);
+            return;
+        }
+
         collectable.HasCompletedNewWhole = false;
         collectable.CompletedAtQuizStart = collectable.CompletedWhole;
         HalvoEvents.RecordTransition(QuizLocation);
