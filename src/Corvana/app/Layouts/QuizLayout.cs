@@ -118,7 +118,7 @@ public static class QuizLayout
         var face = Child(timer, "TimerFace", new Vector2(0.5f, 0.5f), new Vector2(170, 170));
         face.AddComponent(new Panel { Color = Color.White, CornerRadius = 85 });
         var ring = Child(face, "Ring", new Vector2(0.5f, 0.5f), new Vector2(146, 146));
-        ring.AddComponent(new Panel { Color = TimerFill, CornerRadius = 73 });
+        var ringPanel = ring.AddComponent(new Panel { Color = TimerFill, CornerRadius = 73 });
         var inner = Child(face, "Inner", new Vector2(0.5f, 0.5f), new Vector2(126, 126));
         inner.AddComponent(new Panel { Color = Color.White, CornerRadius = 63 });
         var timerText = LayoutKit.Text(Stretched(face, "TimerText"), "", 70, Theme.Ink, font: LayoutKit.TitleFont);
@@ -175,6 +175,9 @@ public static class QuizLayout
             RetryButton = retry,
             EndButton = end,
             WhooshSound = Sound(audio, "question-whoosh"),
+            TickSound = Sound(audio, "timer-tick"),
+            TimerFace = face,
+            TimerRing = ringPanel,
         });
         screen.SetActive(false);
         return quiz;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Corvana.Engine.Animation;
 using Corvana.Engine.Core;
+using Corvana.Engine.Drawing;
 using Corvana.Engine.Coroutines;
 using Corvana.Engine.Input;
 using Corvana.Engine.Tweens;
@@ -56,12 +57,24 @@ public sealed class Quiz : Component
 
     public AudioEvent? WhooshSound { get; init; }
 
+    /// <summary>Ticks once a second over the last <see cref="HurrySeconds"/> seconds of a question.</summary>
+    public AudioEvent? TickSound { get; init; }
+
+    /// <summary>The timer's face; it beats and turns red when time is nearly up.</summary>
+    public Node? TimerFace { get; init; }
+    public Image? TimerRing { get; init; }
+
+    public const float HurrySeconds = 5f;
+    public static readonly Color HurryColor = Color.FromHex("#FF5A5F");
+
     public ILobbyAds Ads { get; set; } = AdControllerAds.Instance;
 
     public IReadOnlyList<AnswerButton> Buttons => _buttons;
 
     private readonly List<AnswerButton> _buttons = [];
     private Coroutine? _reveal;
+    private int _lastWholeSecond = -1;
+    private Color? _ringColor;
 
     /// <summary>Prize title and ticket count at the start of a quiz or a new batch.</summary>
     public void StartQuiz(string? prizeTitle, int ticketAmount)
@@ -127,6 +140,32 @@ public sealed class Quiz : Component
         var fill = Math.Clamp(sliderAmount, 0f, 1f);
         TimerBarLeft.Value = fill;
         TimerBarRight.Value = fill;
+        Hurry(time);
+    }
+
+    // the last seconds beat: a tick and a pulse on each new whole second, the ring in red
+    private void Hurry(float time)
+    {
+        var whole = (int)MathF.Ceiling(MathF.Max(0f, time));
+        var hurrying = time > 0f && time <= HurrySeconds;
+        if (TimerRing is not null)
+        {
+            _ringColor ??= TimerRing.Color;
+            TimerRing.Color = hurrying ? HurryColor : _ringColor.Value;
+        }
+
+        if (whole == _lastWholeSecond)
+            return;
+        var first = _lastWholeSecond < 0;
+        _lastWholeSecond = whole;
+        if (!hurrying || first)
+            return;
+        TickSound?.Play();
+        if (TimerFace is not null)
+        {
+            TimerFace.Rect.LocalScale = new System.Numerics.Vector2(1.15f);
+            TimerFace.ScaleTo(1f, 0.25f).SetEase(Ease.OutQuad);
+        }
     }
 
     /// <summary>Shows the verdict: the chosen answer's look, the right answer's tick after a miss, the new ticket count.</summary>

@@ -56,6 +56,7 @@ public sealed class EndScreenController : Component
         QuestionsAnsweredText.Text = string.Format(CultureInfo.InvariantCulture, AnsweredFormat, tickets);
         TicketsText.Text = string.Format(CultureInfo.InvariantCulture, TicketsFormat, tickets);
         PrizeImage.Picture = prizeSprite;
+        PopIn(PrizeImage.Node);
         BoostButton.AddAction(boostAction, true);
         LeaveButton.AddAction(endAction, true);
         BoostButton.Interactable = true;
@@ -89,6 +90,8 @@ public sealed class EndScreenController : Component
     {
         if (ticketsAmount <= 0 || !Node.ActiveInHierarchy)
             return;
+        StopCoroutine(_unlock);
+        _unlock = null;
         BoostButton.Interactable = false;
         LeaveButton.Interactable = false;
         _spawning = true;
@@ -125,5 +128,12 @@ public sealed class EndScreenController : Component
             BoostButton.Click();
         else if (KeyClick.CanPress(LeaveButton) && input.Consume(Key.Escape))
             LeaveButton.Click();
+    }
+
+    // the prize pops in as the screen arrives
+    private static void PopIn(Node node)
+    {
+        node.Rect.LocalScale = new System.Numerics.Vector2(0.6f);
+        node.ScaleTo(1f, 0.4f).SetDelay(0.15f).SetEase(Ease.OutBack);
     }
 }

@@ -153,7 +153,17 @@ public sealed class QuizRoundsTests
         var before = rig.Controller.CurrentTimer;
         rig.Driver.Host.SetPaused(true);
         rig.Wall.Advance(TimeSpan.FromSeconds(4));
+        // a window without focus still draws frames: they must not count the same time again
+        rig.Driver.Step(30);
+        Assert.Equal(before, rig.Controller.CurrentTimer);
         rig.Driver.Host.SetPaused(false);
         Assert.Equal(before - 4f, rig.Controller.CurrentTimer, 0.01f);
+
+        // a pause longer than the time left ends the question on the next frame
+        rig.Driver.Host.SetPaused(true);
+        rig.Wall.Advance(TimeSpan.FromSeconds(30));
+        rig.Driver.Host.SetPaused(false);
+        rig.Driver.RunUntil(() => rig.Server.Answers.Any(), 1f);
+        Assert.Equal("", rig.Server.Answers.Single().Answer);
     }
 }
