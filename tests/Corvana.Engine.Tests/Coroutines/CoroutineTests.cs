@@ -35,7 +35,7 @@ public class CoroutineTests
         {
             log.Add("start");
             yield return Wait.Seconds(0.5f);
-            log.Add($"seconds@{run.Host.Time.Time - t0:0.00}");
+            log.Add(FormattableString.Invariant($"seconds@{run.Host.Time.Time - t0:0.00}"));
             yield return Inner();
             yield return Wait.Until(() => flag);
             log.Add("until");
