@@ -99,8 +99,9 @@ internal sealed class GameHarness : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // the database clears its own read pool; clearing every pool would close connections of
+        // harnesses other test classes are still using in parallel
         await _services.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try
         {
             Directory.Delete(_folder, recursive: true);
