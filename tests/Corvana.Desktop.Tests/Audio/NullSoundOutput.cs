@@ -19,7 +19,14 @@ internal static class NullSoundOutput
 
     private static bool Install()
     {
-        var config = Path.Combine(Directory.CreateTempSubdirectory("corvana-alsa-").FullName, "asound.conf");
+        var folder = Directory.CreateTempSubdirectory("corvana-alsa-").FullName;
+        // ALSA may re-read the file whenever a device opens, so it stays until the test process ends
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        };
+        var config = Path.Combine(folder, "asound.conf");
         File.WriteAllText(config, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
         return SetEnv("ALSA_CONFIG_PATH", config, 1) == 0;
     }
