@@ -49,9 +49,9 @@ public sealed class LocalAdNetworkTests
         private void Listen(string kind, AdEvents events)
         {
             events.Loaded += _ => Heard.Add(kind + ":loaded");
-            events.LoadFailed += (_, code) => Heard.Add($"{kind}:load failed {code}");
+            events.LoadFailed += (_, code) => Heard.Add(FormattableString.Invariant($"{kind}:load failed {code}"));
             events.Displayed += _ => Heard.Add(kind + ":displayed");
-            events.DisplayFailed += (_, code) => Heard.Add($"{kind}:failed {code}");
+            events.DisplayFailed += (_, code) => Heard.Add(FormattableString.Invariant($"{kind}:failed {code}"));
             events.RewardReceived += _ => Heard.Add(kind + ":reward");
             events.Hidden += _ => Heard.Add(kind + ":hidden");
             events.RevenuePaid += ad =>
@@ -158,7 +158,7 @@ public sealed class LocalAdNetworkTests
         bed.Driver.RunFor(bed.Network.Options.MinLoadSeconds - 0.05f);
         Assert.Empty(bed.Heard);
         bed.Driver.RunFor(bed.Network.Options.MaxLoadSeconds);
-        Assert.Equal([$"inter:load failed {code}"], bed.Heard);
+        Assert.Equal([FormattableString.Invariant($"inter:load failed {code}")], bed.Heard);
         Assert.Equal(LocalAdUnitState.Failed, bed.Network.Unit(Inter)!.State);
     }
 
