@@ -160,6 +160,9 @@ public sealed class HalvoAWSControllerTests
         HalvoEvents.Subscribe(events.Add);
         HalvoAWS.OnLoginComplete!(Account.LoginType.Guest);
         Assert.Contains(events, e => e.eventDescription == "Login_Guest" && e.eventDescription2 == "Loading");
+        // the login event leaves on its own call; once it has gone out it holds no credentials fetch that
+        // clearing the login below would turn into another identity request
+        net.RunUntil(() => fake.Requests.Any(r => FakeAws.IsInvoke(r) && r.Address.AbsolutePath.Contains(HalvoAWS.RecordEventLambda, StringComparison.Ordinal)));
 
         HalvoAWS.ClearLogin!();
         Assert.False(Halvo.Prefs.HasKey(key));
