@@ -295,18 +295,8 @@ public static class QuizLayout
         }
     }
 
-    internal static OneShotAudio? Sound(AudioSystem audio, string name)
-    {
-        try
-        {
-            return audio.TryLoad(name, out var clip) ? new OneShotAudio(name, clip, system: audio) : null;
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or UnauthorizedAccessException)
-        {
-            Halvo.Debug.Log($"Quiz - the sound \"{name}\" could not be loaded: {e.Message}", Halvo.LogLevel.Warning);
-            return null;
-        }
-    }
+    internal static OneShotAudio? Sound(AudioSystem audio, string name) =>
+        OneShotAudio.Load(audio, name, $"Quiz - the sound \"{name}\"");
 
     /// <summary>A full-screen backdrop with a soft glow, the quiz screens' common look.</summary>
     internal static Node Backdrop(Node parent, string name, Color top, Color glowColor)
