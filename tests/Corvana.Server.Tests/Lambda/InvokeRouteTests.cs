@@ -33,6 +33,7 @@ public sealed class InvokeRouteTests : IAsyncLifetime
         { "signed 6 min ago", 403, "InvalidSignatureException", "Signature expired: " },
         { "signed 6 min ahead", 403, "InvalidSignatureException", "Signature not yet current: " },
         { "signed 4 min ago", 200, null, null },
+        { "signed header not sent", 403, "InvalidSignatureException", "Signed header 'x-amz-meta-note' is not in the request." },
     };
 
     [Theory]
@@ -50,6 +51,7 @@ public sealed class InvokeRouteTests : IAsyncLifetime
             "signed 6 min ago" => call with { SignedAt = now.AddMinutes(-6) },
             "signed 6 min ahead" => call with { SignedAt = now.AddMinutes(6) },
             "signed 4 min ago" => call with { SignedAt = now.AddMinutes(-4) },
+            "signed header not sent" => call with { UnsentSignedHeader = "x-amz-meta-note" },
             _ => call,
         };
 

@@ -118,6 +118,8 @@ public sealed class SignedLambdaClient
         var uri = new Uri(_server.BaseAddress, path);
 
         var headers = new List<KeyValuePair<string, string>> { new("X-Amz-Invocation-Type", options.InvocationType) };
+        if (options.UnsentSignedHeader is not null)
+            headers.Add(new(options.UnsentSignedHeader, ""));
         var credentials = new AwsCredentials(AccessKeyId, options.SecretKey ?? SecretKey, options.SessionToken ?? SessionToken);
         var signed = SigV4Signer.Sign("POST", uri, headers, options.Body, credentials, options.Region ?? Region, "lambda",
             options.SignedAt ?? _server.Clock.GetUtcNow());
@@ -149,6 +151,9 @@ public sealed record InvokeOptions(string Function, byte[] Body)
     public string? SecretKey { get; init; }
     public string? SessionToken { get; init; }
     public string? Region { get; init; }
+
+    /// <summary>A header named in SignedHeaders (with an empty value) but left out of the request.</summary>
+    public string? UnsentSignedHeader { get; init; }
 
     /// <summary>Sent instead of <see cref="Body"/> after signing <see cref="Body"/>.</summary>
     public byte[]? BodyOnWire { get; init; }
