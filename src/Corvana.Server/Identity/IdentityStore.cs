@@ -134,7 +134,11 @@ public sealed record IssuedCredential(string IdentityId, DateTimeOffset Expires)
     private sealed record ScopedKey(string Scope, byte[] Key);
 }
 
-public sealed record TemporaryCredentials(string AccessKeyId, string SecretKey, string SessionToken, DateTimeOffset Expiration);
+public sealed record TemporaryCredentials(string AccessKeyId, string SecretKey, string SessionToken, DateTimeOffset Expiration)
+{
+    /// <summary>Never shows the secret or the token.</summary>
+    public override string ToString() => $"TemporaryCredentials({AccessKeyId}, expires {Expiration:u})";
+}
 
 public enum BindResult
 {

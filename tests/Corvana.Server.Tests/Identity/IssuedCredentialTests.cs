@@ -1,3 +1,4 @@
+using Corvana.Platform.Aws;
 using Corvana.Server.Identity;
 
 namespace Corvana.Server.Tests.Identity;
@@ -24,5 +25,22 @@ public class IssuedCredentialTests
         })));
 
         Assert.Equal(0, wrong);
+    }
+
+    public static TheoryData<object> CredentialRecords() => new()
+    {
+        new TemporaryCredentials("ASIAKEY", "the-secret", "the-token", DateTimeOffset.UnixEpoch),
+        new AwsCredentials("ASIAKEY", "the-secret", "the-token"),
+    };
+
+    [Theory]
+    [MemberData(nameof(CredentialRecords))]
+    public void Credentials_never_print_their_secret_or_token(object credentials)
+    {
+        var text = credentials.ToString()!;
+
+        Assert.Contains("ASIAKEY", text);
+        Assert.DoesNotContain("the-secret", text);
+        Assert.DoesNotContain("the-token", text);
     }
 }

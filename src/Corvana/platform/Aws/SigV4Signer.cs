@@ -272,7 +272,11 @@ internal static class SigV4Signer
 }
 
 /// <summary>An access key, its secret and, for temporary credentials, the session token.</summary>
-internal readonly record struct AwsCredentials(string AccessKeyId, string SecretKey, string? SessionToken);
+internal readonly record struct AwsCredentials(string AccessKeyId, string SecretKey, string? SessionToken)
+{
+    /// <summary>Never shows the secret or the token.</summary>
+    public override string ToString() => $"AwsCredentials({AccessKeyId})";
+}
 
 /// <summary>The headers a signature adds, with the intermediate texts for diagnostics and tests.</summary>
 internal readonly record struct SignedRequest(string AmzDate, string? SessionToken, string Authorization,
