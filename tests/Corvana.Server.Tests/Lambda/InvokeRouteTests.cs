@@ -179,10 +179,12 @@ public sealed class InvokeRouteTests : IAsyncLifetime
     [Theory]
     [InlineData("{\"UID\": ", 400, "InvalidRequestContentException")]
     [InlineData("big", 413, "RequestTooLargeException")]
+    [InlineData("big chunked", 413, "RequestTooLargeException")]
     public async Task Malformed_or_oversized_bodies_get_service_errors(string body, int status, string type)
     {
-        var bytes = body == "big" ? Encoding.UTF8.GetBytes("{\"pad\":\"" + new string('x', 300 * 1024) + "\"}") : Encoding.UTF8.GetBytes(body);
-        var result = await _player.SendAsync(new InvokeOptions("Framework-InitCheck", bytes));
+        var bytes = body.StartsWith("big", StringComparison.Ordinal)
+            ? Encoding.UTF8.GetBytes("{\"pad\":\"" + new string('x', 300 * 1024) + "\"}") : Encoding.UTF8.GetBytes(body);
+        var result = await _player.SendAsync(new InvokeOptions("Framework-InitCheck", bytes) { Chunked = body.EndsWith("chunked", StringComparison.Ordinal) });
 
         Assert.Equal(status, result.Status);
         Assert.Equal(type, result.ErrorType);

@@ -125,7 +125,9 @@ public sealed class SignedLambdaClient
             options.SignedAt ?? _server.Clock.GetUtcNow());
 
         using var request = new HttpRequestMessage(HttpMethod.Post, uri);
-        request.Content = new ByteArrayContent(options.BodyOnWire ?? options.Body);
+        var wire = options.BodyOnWire ?? options.Body;
+        // a stream of unknown length goes out chunked, without Content-Length
+        request.Content = options.Chunked ? new StreamContent(new UnknownLengthStream(wire)) : new ByteArrayContent(wire);
         request.Headers.TryAddWithoutValidation("X-Amz-Invocation-Type", options.InvocationType);
         request.Headers.TryAddWithoutValidation("X-Amz-Date", signed.AmzDate);
         if (signed.SessionToken is not null)
@@ -152,6 +154,9 @@ public sealed record InvokeOptions(string Function, byte[] Body)
     public string? SessionToken { get; init; }
     public string? Region { get; init; }
 
+    /// <summary>Sends the body chunked, with no Content-Length.</summary>
+    public bool Chunked { get; init; }
+
     /// <summary>A header named in SignedHeaders (with an empty value) but left out of the request.</summary>
     public string? UnsentSignedHeader { get; init; }
 
@@ -169,4 +174,9 @@ public sealed record InvokeResult(int Status, string Body, string? FunctionError
         Assert.True(Status == 200 && FunctionError is null, $"Expected success, got {Status} {FunctionError} {Body}");
         return this;
     }
+}
+
+internal sealed class UnknownLengthStream(byte[] data) : MemoryStream(data, writable: false)
+{
+    public override bool CanSeek => false;
 }
