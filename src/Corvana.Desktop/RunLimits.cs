@@ -38,6 +38,8 @@ public sealed class RunLimits
     {
         if (_exitWhen is { } name && milestones.Has(name))
             return (0, $"reached {name}");
+        if (_exitWhen is not null && milestones.Failure is { } failure)
+            return (1, failure);
         if (_frames is { } f && framesDone >= f)
             return _exitWhen is null ? (0, $"{f} frames") : (1, $"{f} frames passed without reaching {_exitWhen}");
         if (_seconds is { } s && seconds >= s)

@@ -15,22 +15,54 @@ public static partial class StartupBench
     public const double TargetPeakMb = 250;
     public const string Goal = "loading-complete";
 
+    /// <summary>
+    /// Options: <c>--runs N</c> (default 10) and <c>--variant built|r2r|both</c> (default both): the app as built next to
+    /// this bench (JIT), and a ReadyToRun publish of it made into a temporary folder first.
+    /// </summary>
     public static int Run(string[] args)
     {
         var runs = 10;
+        var variant = "both";
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] is "--runs" && i + 1 < args.Length && int.TryParse(args[++i], CultureInfo.InvariantCulture, out var n) && n > 0)
                 runs = n;
+            else if (args[i] is "--variant" && i + 1 < args.Length)
+                variant = args[++i];
         }
 
+        var code = 0;
+        if (variant is "built" or "both")
+        {
+            Console.WriteLine("== the app as built (JIT)");
+            code |= RunVariant(AppContext.BaseDirectory, runs);
+        }
+        if (variant is "r2r" or "both")
+        {
+            var published = Path.Combine(Path.GetTempPath(), "corvana-bench-r2r-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                Console.WriteLine();
+                Console.WriteLine("== a ReadyToRun publish");
+                code |= Publish(published) ? RunVariant(published, runs) : 1;
+            }
+            finally
+            {
+                TryDelete(published);
+            }
+        }
+        return code;
+    }
+
+    private static int RunVariant(string appFolder, int runs)
+    {
         var data = Path.Combine(Path.GetTempPath(), "corvana-bench-" + Guid.NewGuid().ToString("N"));
         var results = new List<RunResult>();
         try
         {
             for (var i = 0; i < runs; i++)
             {
-                var result = RunOnce(data);
+                var result = RunOnce(appFolder, data);
                 results.Add(result);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"run {i + 1,2}: exit {result.ExitCode}, {result.GoalMs,6:0} ms to {Goal}, wall {result.WallMs,6:0} ms, peak RSS {result.PeakMb,5:0.0} MB{(result.ExitCode != 0 ? "  " + result.Error : "")}"));
@@ -38,14 +70,7 @@ public static partial class StartupBench
         }
         finally
         {
-            try
-            {
-                Directory.Delete(data, recursive: true);
-            }
-            catch (IOException)
-            {
-                // the temp folder cleans up after itself
-            }
+            TryDelete(data);
         }
 
         var ok = results.Where(r => r.ExitCode == 0 && r.GoalMs > 0).ToList();
@@ -80,9 +105,9 @@ public static partial class StartupBench
             $"  {"peak RSS (MB)",-28} {Median(runs.Select(r => r.PeakMb)),7:0.0}   (min {runs.Min(r => r.PeakMb),5:0.0}, max {runs.Max(r => r.PeakMb),5:0.0})"));
     }
 
-    private static RunResult RunOnce(string data)
+    private static RunResult RunOnce(string appFolder, string data)
     {
-        var start = StartInfo(["--headless", "--exit-when", Goal, "--data", data]);
+        var start = StartInfo(appFolder, ["--headless", "--exit-when", Goal, "--data", data]);
         var wall = Stopwatch.StartNew();
         using var process = Process.Start(start) ?? throw new InvalidOperationException("The desktop app did not start.");
         var milestones = new Dictionary<string, double>(StringComparer.Ordinal);
@@ -122,10 +147,9 @@ public static partial class StartupBench
         }
     }
 
-    /// <summary>The built app next to this bench: its own launcher when present, else through the dotnet host.</summary>
-    private static ProcessStartInfo StartInfo(string[] args)
+    /// <summary>The app in <paramref name="folder"/>: its own launcher when present, else through the dotnet host.</summary>
+    private static ProcessStartInfo StartInfo(string folder, string[] args)
     {
-        var folder = AppContext.BaseDirectory;
         var launcher = Path.Combine(folder, OperatingSystem.IsWindows() ? "Corvana.Desktop.exe" : "Corvana.Desktop");
         var info = File.Exists(launcher)
             ? new ProcessStartInfo(launcher)
@@ -136,6 +160,58 @@ public static partial class StartupBench
         info.RedirectStandardError = true;
         info.UseShellExecute = false;
         return info;
+    }
+
+    /// <summary>Publishes the desktop app compiled ahead of time (ReadyToRun) for this machine into <paramref name="folder"/>.</summary>
+    private static bool Publish(string folder)
+    {
+        var project = FindProject();
+        if (project is null)
+        {
+            Console.WriteLine("the desktop project was not found above " + AppContext.BaseDirectory);
+            return false;
+        }
+        var info = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { "publish", project, "-c", "Release", "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier,
+                "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", folder, "-v", "quiet", "-nologo" },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        var watch = Stopwatch.StartNew();
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        process.WaitForExit();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"published in {watch.Elapsed.TotalSeconds:0.0} s"));
+        if (process.ExitCode != 0)
+            Console.WriteLine(output.GetAwaiter().GetResult() + errors.GetAwaiter().GetResult());
+        return process.ExitCode == 0;
+    }
+
+    private static string? FindProject()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "src", "Corvana.Desktop", "Corvana.Desktop.csproj");
+            if (File.Exists(candidate))
+                return candidate;
+        }
+        return null;
+    }
+
+    private static void TryDelete(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // the temp folder cleans up after itself
+        }
     }
 
     // VmHWM: the resident high-water mark of the process so far

@@ -16,8 +16,10 @@ namespace Corvana.Desktop.Rendering;
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
-    /// <summary>Atlas size in pixels per em; large enough that canvas text in a big window stays sharp.</summary>
+    /// <summary>Atlas size in pixels per em on a normal screen; high-DPI screens get a larger one so text stays sharp.</summary>
     public const int FontBaseSize = 96;
+
+    private const int MaxFontBaseSize = 192;
 
     private static readonly RlColor PlaceholderDark = new(200, 40, 160, 255);
     private static readonly RlColor PlaceholderLight = new(250, 250, 250, 255);
@@ -235,7 +237,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             if (header is { } h)
             {
                 var codepoints = FontCodepoints.All;
-                var font = Raylib.LoadFontEx(face.FilePath, FontBaseSize, codepoints, codepoints.Length);
+                var dpi = Raylib.GetWindowScaleDPI();
+                var baseSize = Math.Clamp((int)MathF.Ceiling(FontBaseSize * MathF.Max(dpi.X, dpi.Y)), FontBaseSize, MaxFontBaseSize);
+                var font = Raylib.LoadFontEx(face.FilePath, baseSize, codepoints, codepoints.Length);
                 if (font.Texture.Id != 0 && font.GlyphCount > 0)
                 {
                     Raylib.GenTextureMipmaps(ref font.Texture);

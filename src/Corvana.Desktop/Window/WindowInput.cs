@@ -41,13 +41,6 @@ internal sealed class WindowInput
             if (Rune.IsValid(cp) && !Rune.IsControl(new Rune(cp)))
                 input.Type(char.ConvertFromUtf32(cp));
         }
-
-        if (input.ControlHeld && input.WasPressed(Key.V))
-        {
-            var pasted = Clipboard.ForTyping(Raylib.GetClipboardText_());
-            if (pasted.Length > 0)
-                input.Type(pasted);
-        }
     }
 
     // releasing one Control key while the other is still down keeps Control held

@@ -79,7 +79,7 @@ internal static partial class HttpApiEndpoints
         var now = context.RequestServices.GetRequiredService<TimeProvider>().GetUtcNow().ToUnixTimeSeconds();
         var dbid = await database.ReadAsync(c => PlayerStore.FindDbid(c, uid), context.RequestAborted).ConfigureAwait(false)
             ?? (await database.WriteAsync(c => PlayerStore.Ensure(c, uid, now), context.RequestAborted).ConfigureAwait(false)).Dbid;
-        await WriteJsonAsync(context, new DbidReply(dbid)).ConfigureAwait(false);
+        await WriteJsonAsync(context, new DbidResponse(dbid)).ConfigureAwait(false);
     }
 
     private static async Task TimeAsync(HttpContext context)
@@ -134,7 +134,5 @@ internal static partial class HttpApiEndpoints
 }
 
 public sealed record CountryReply(string country);
-
-public sealed record DbidReply(string DBID);
 
 public sealed record TimeReply(long time);

@@ -67,9 +67,10 @@ public sealed class RequestVerifier(IdentityStore store, ServerSettings settings
         var wirePath = queryAt < 0 ? target : target[..queryAt];
         var wireQuery = queryAt < 0 ? "" : target[(queryAt + 1)..];
 
-        var headerPairs = new List<KeyValuePair<string, string>>(headers.Count);
-        foreach (var (name, values) in headers)
-            foreach (var value in values)
+        // only the signed headers take part; lookups are case-insensitive
+        var headerPairs = new List<KeyValuePair<string, string>>(signed.Length);
+        foreach (var name in signed)
+            foreach (var value in headers[name])
                 headerPairs.Add(new(name, value ?? ""));
 
         var canonical = SigV4Signer.CanonicalRequest(context.Request.Method, SigV4Signer.CanonicalUri(wirePath),

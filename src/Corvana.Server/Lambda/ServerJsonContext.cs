@@ -6,7 +6,6 @@ namespace Corvana.Server.Lambda;
 
 /// <summary>Source-generated metadata for the replies this module writes.</summary>
 [JsonSerializable(typeof(CountryReply))]
-[JsonSerializable(typeof(DbidReply))]
 [JsonSerializable(typeof(TimeReply))]
 [JsonSerializable(typeof(DbidResponse))]
 [JsonSerializable(typeof(InitChecksResponse))]

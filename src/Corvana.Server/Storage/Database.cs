@@ -104,25 +104,11 @@ public sealed class Database : IAsyncDisposable
         }
     }
 
-    /// <summary>
-    /// Drains the queue into the group. A commit costs far more than one more item, so while writes are
-    /// arriving the writer lingers a moment for more of them; an idle server commits at once.
-    /// </summary>
+    /// <summary>Drains what is queued into the group; items that arrive during its commit form the next one.</summary>
     private void Collect(List<WriteItem> group)
     {
         while (group.Count < MaxGroupSize && _queue.TryTake(out var next))
             group.Add(next);
-        if (group.Count == 1)
-            return;
-        var deadline = System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency / 5000; // 200 µs
-        var spinner = new SpinWait();
-        while (group.Count < MaxGroupSize && System.Diagnostics.Stopwatch.GetTimestamp() < deadline)
-        {
-            if (_queue.TryTake(out var next))
-                group.Add(next);
-            else
-                spinner.SpinOnce(sleep1Threshold: -1);
-        }
     }
 
     private void CheckpointLoop()

@@ -67,6 +67,7 @@ public sealed class StartupScreen
         services.AddComponent(new ConnectionChecker { connectionLostPopup = Popups.ConnectionLost, connectionCheckInterval = settings.ConnectionCheckIntervalSeconds });
         services.AddComponent(new SessionTracker());
 
+        BuildReadyView(root);
         var view = BuildLoadingView(root, out var bar, out var stepLabel);
         var overlay = BuildOverlay(host);
         var (mustUpdate, updateButton) = Popups.MustUpdate(root);
@@ -96,11 +97,23 @@ public sealed class StartupScreen
         return new StartupScreen(root, loading, controller, aws, initChecks);
     }
 
-    private static Node BuildLoadingView(Node root, out ProgressBar bar, out Label stepLabel)
+    /// <summary>
+    /// What shows once the loading screen closes, until the lobby screen takes over: the same name and badge, and
+    /// a word that start-up is done.
+    /// </summary>
+    private static void BuildReadyView(Node root)
     {
         Theme.RoundedPanel(root, Theme.Background, 0);
-        var view = Theme.FullScreen(root, "StartLoadScreen");
-        var glow = Theme.Child(view, "Glow", new Vector2(0.5f, 0.5f), new Vector2(900, 900), new Vector2(0, -260));
+        var ready = Theme.FullScreen(root, "ReadyScreen");
+        Brand(ready);
+        var pill = Theme.Child(ready, "Ready", new Vector2(0.5f, 1f), new Vector2(620, 140), new Vector2(0, -300));
+        Theme.RoundedPanel(pill, Theme.Go, 70);
+        Theme.Text(Theme.Child(pill, "Label", new Vector2(0.5f, 0.5f), new Vector2(580, 120)), "You're all set!", 64, Color.White, title: true);
+    }
+
+    private static void Brand(Node view)
+    {
+        var glow = Theme.Child(view, "Glow", new Vector2(0.5f, 0.5f), new Vector2(860, 860), new Vector2(0, -330));
         Theme.RoundedPanel(glow, Theme.Card, 450);
         glow.AddComponent(new LoopMotion(n => n.ScaleTo(1.08f, 1.6f).SetEase(Ease.InOutSine).SetLoops(-1, yoyo: true)));
 
@@ -114,6 +127,13 @@ public sealed class StartupScreen
 
         Theme.Text(Theme.Child(view, "Title", new Vector2(0.5f, 0.5f), new Vector2(1000, 220), new Vector2(0, 60)), GameTitle, 170, Color.White, title: true);
         Theme.Text(Theme.Child(view, "Tagline", new Vector2(0.5f, 0.5f), new Vector2(1000, 100), new Vector2(0, 190)), "Spin • answer • win", 58, Theme.Sun);
+    }
+
+    private static Node BuildLoadingView(Node root, out ProgressBar bar, out Label stepLabel)
+    {
+        var view = Theme.FullScreen(root, "StartLoadScreen");
+        Theme.RoundedPanel(view, Theme.Background, 0);
+        Brand(view);
 
         var track = Theme.Child(view, "LoadingBar", new Vector2(0.5f, 1f), new Vector2(820, 72), new Vector2(0, -330));
         Theme.RoundedPanel(track, Theme.Ink, 36);

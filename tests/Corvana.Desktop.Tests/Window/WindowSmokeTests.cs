@@ -11,7 +11,7 @@ public sealed class WindowSmokeTests : IDisposable
     {
         var env = new Dictionary<string, string> { ["DISPLAY"] = VirtualDisplay.Display };
         // a relative path lands relative to the working directory, in a folder made for it
-        var (code, output) = DesktopProcess.Run(_folder, env, "--screenshot", "shots/first.png", "--frames", "30");
+        var (code, output) = DesktopProcess.Run(_folder, env, "--screenshot", "shots/first.png", "--frames", "30", "--data", Path.Combine(_folder, "data"));
         Assert.True(code == 0, $"exit {code}: {output}");
         var path = Path.Combine(_folder, "shots", "first.png");
         Assert.True(File.Exists(path), output);
@@ -24,9 +24,9 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(counts.Count >= 6, $"only {counts.Count} distinct colours");
         Assert.True(background.Value < png.Pixels.Length * 0.8, $"one colour covers {background.Value * 100 / png.Pixels.Length}%");
 
-        // the title is white text near the top, the button a green block near the bottom
-        Assert.True(Count(png, 60, 180, IsNearWhite) > 2000, "no title text at the top");
-        Assert.True(Count(png, 700, 900, IsGreen) > 10000, "no button at the bottom");
+        // the game's name is white text in the middle, the loading bar a green block near the bottom
+        Assert.True(Count(png, 470, 560, IsNearWhite) > 2000, "no title text in the middle");
+        Assert.True(Count(png, 740, 820, IsGreen) > 3000, "no loading bar near the bottom");
     }
 
     [Fact]

@@ -49,7 +49,7 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
             Assert.True(Scalar(db, "SELECT init_count FROM players WHERE uid = $uid", first.Uid) >= 1);
             Assert.Equal(first.Dbid, Text(db, "SELECT dbid FROM players WHERE uid = $uid", first.Uid));
             Assert.Equal(1L, Scalar(db, "SELECT COUNT(*) FROM events WHERE player_uid = $uid AND description = 'Loading_Completed'", first.Uid));
-            Assert.Equal(1L, Scalar(db, "SELECT COUNT(*) FROM events WHERE player_uid = $uid AND location = 'Lobby' AND description = 'Lobby_Ready'", first.Uid));
+            Assert.Equal(1L, Scalar(db, "SELECT COUNT(*) FROM events WHERE player_uid = $uid AND description = 'Lobby_Ready' AND json_extract(body, '$.location') = 'Lobby'", first.Uid));
         }
 
         var second = RunClient(waitForEvents: false);
@@ -58,6 +58,28 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
         Assert.DoesNotContain(second.Log, l => l.StartsWith("Got Country from server: ", StringComparison.Ordinal));
         // the stored id answers at once: no call between loading complete and the id
         Assert.Equal(second.FrameOf["loading-complete"], second.FrameOf["database-id"]);
+    }
+
+    [Fact]
+    public void A_version_the_config_marks_must_update_stops_at_the_update_popup_whose_button_opens_the_link()
+    {
+        Halvo.Debug.Sinks = [];
+        ClientProcess.ResetFacades();
+        using var store = ClientProcess.OpenData(ClientFolder);
+        HalvoCommon.AppVersion = "0.9.0";
+        var opened = new List<string>();
+        HalvoLoading.OpenExternalLink = opened.Add;
+        var stepper = new PacedStepper();
+        var screen = StartupScreen.Build(stepper.Host, new ClientSettings().ForBackend(_server.BaseAddress));
+        var popup = stepper.Host.Find("MustUpdatePopup")!;
+
+        stepper.RunUntil(() => screen.Loading.Finished || HalvoLoading.Locked, 20, () => HalvoLoading.CurrentStep);
+        Assert.True(popup.ActiveSelf);
+        Assert.False(HalvoCommon.LoadingComplete);
+        Assert.Equal(ControllerStatus.Pending, screen.Aws.Status);
+        popup.Find("Card/UpdateButton")!.GetComponent<Corvana.Engine.UI.Button>()!.Click();
+        Assert.Equal(["https://corvana.app/download"], opened);
+        stepper.Host.Shutdown();
     }
 
     private sealed record ClientRun(string Uid, string Country, string Dbid, string SettingsError, List<string> Milestones, Dictionary<string, long> FrameOf, List<string> Log);

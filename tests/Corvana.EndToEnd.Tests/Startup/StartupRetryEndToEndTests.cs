@@ -29,7 +29,7 @@ public sealed class StartupRetryEndToEndTests : IDisposable
     }
 
     [Fact]
-    public async Task A_backend_that_is_down_shows_the_error_and_try_again_completes_once_it_is_up()
+    public void A_backend_that_is_down_shows_the_error_and_try_again_completes_once_it_is_up()
     {
         var port = FreePort();
         var address = new Uri($"http://127.0.0.1:{port}/");
@@ -46,12 +46,9 @@ public sealed class StartupRetryEndToEndTests : IDisposable
         var shown = popup.Find("Card/Body")!.GetComponent<Label>()!.Text;
         Assert.Equal(HalvoLoading.CurrentStep, shown);
 
-        await using var server = await ServerHost.StartAsync(new ServerOptions
-        {
-            DataFolder = Path.Combine(_root, "server"),
-            Urls = address.ToString().TrimEnd('/'),
-            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-        }, CancellationToken.None);
+        // started synchronously: the frames must stay on this thread
+        var server = StartServer(address);
+        using var stop = new ServerStop(server);
 
         Assert.True(popup.Find("Card/TryAgainButton")!.GetComponent<Button>()!.Click());
         stepper.RunUntil(() => HalvoCommon.LoadingComplete || (HalvoLoading.Locked && popup.ActiveSelf), 30, () => HalvoLoading.CurrentStep);
@@ -60,6 +57,19 @@ public sealed class StartupRetryEndToEndTests : IDisposable
         Assert.Equal(HalvoLoading.LoadingSteps, HalvoLoading.StepsCompleted);
         Assert.Equal(ControllerStatus.Initialized, screen.InitChecks.Status);
         stepper.Host.Shutdown();
+    }
+
+    private RunningServer StartServer(Uri address) =>
+        ServerHost.StartAsync(new ServerOptions
+        {
+            DataFolder = Path.Combine(_root, "server"),
+            Urls = address.ToString().TrimEnd('/'),
+            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+        }, CancellationToken.None).GetAwaiter().GetResult();
+
+    private sealed class ServerStop(RunningServer server) : IDisposable
+    {
+        public void Dispose() => server.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
     private static int FreePort()

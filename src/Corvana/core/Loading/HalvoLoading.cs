@@ -31,6 +31,7 @@ public sealed partial class HalvoLoading : Component
     private bool _settingsLoaded;
     private bool _gotCountry;
     private bool _retrying;
+    private int _run;
 
     public HalvoLoading()
     {
@@ -119,10 +120,18 @@ public sealed partial class HalvoLoading : Component
         PushLoadingStep(SettingsStep0);
         HalvoCommon.GetGameSettings(_settingsReceiver);
         HalvoCommon.GetGameConfig(_configReceiver);
+        // a failure that answers after a retry belongs to the stopped run and must not stop the new one
+        var run = ++_run;
+        void OnLoadError(string error)
+        {
+            if (run == _run)
+                PushLoadingError(error);
+        }
+
         if (!_configLoaded)
-            Settings.LoadGameConfig(_configBucket, _configRegion, null, null, PushLoadingError);
+            Settings.LoadGameConfig(_configBucket, _configRegion, null, null, OnLoadError);
         if (!_settingsLoaded)
-            Settings.LoadGameSettings(ServerRequestType.HTTP, null, PushLoadingError);
+            Settings.LoadGameSettings(ServerRequestType.HTTP, null, OnLoadError);
 
         yield return Wait.Until(() => _configLoaded && _settingsLoaded);
 

@@ -285,6 +285,26 @@ public sealed class HalvoLoadingTests
     }
 
     [Fact]
+    public void A_failure_of_the_stopped_run_that_answers_after_a_retry_does_not_stop_the_new_run()
+    {
+        var f = new StartupFixture();
+        f.Http.Answers[StartupFixture.SettingsKey] = ("refused", "");
+        f.Http.Held.Add(StartupFixture.ConfigKey);
+        f.Start();
+        f.Stepper.Step(2);
+        Assert.True(HalvoLoading.Locked);
+
+        f.Http.Answers[StartupFixture.SettingsKey] = (null, "{}");
+        f.Loading.Retry();
+        f.Http.ReleaseOldest(StartupFixture.ConfigKey, "refused late");
+        Assert.False(HalvoLoading.Locked);
+
+        f.Http.Held.Clear();
+        HalvoCommon.GameConfig = """{"isLive":true}""";
+        f.RunUntilComplete();
+    }
+
+    [Fact]
     public void Retry_resets_a_controller_that_stopped_half_way_and_counts_those_that_finished()
     {
         var f = new StartupFixture();

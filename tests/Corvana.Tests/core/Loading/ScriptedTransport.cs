@@ -11,6 +11,15 @@ public sealed class ScriptedTransport(ServerRequestType type, GameHost host) : I
 {
     public Dictionary<string, (string? Error, string Text)> Answers { get; } = [];
     public HashSet<string> Held { get; } = [];
+    private readonly List<(string Endpoint, Action<string?, string> Reply)> _held = [];
+
+    /// <summary>Answers the oldest held call to <paramref name="suffix"/> now, with this error.</summary>
+    public void ReleaseOldest(string suffix, string error)
+    {
+        var call = _held.First(h => h.Endpoint.EndsWith(suffix, StringComparison.Ordinal));
+        _held.Remove(call);
+        call.Reply(error, "");
+    }
     public List<string> Calls { get; } = [];
     public List<BasePayload?> Payloads { get; } = [];
 
@@ -42,8 +51,13 @@ public sealed class ScriptedTransport(ServerRequestType type, GameHost host) : I
     {
         Calls.Add(endpoint);
         Payloads.Add(payload);
-        if (reply is null || Held.Any(h => endpoint.EndsWith(h, StringComparison.Ordinal)))
+        if (reply is null)
             return;
+        if (Held.Any(h => endpoint.EndsWith(h, StringComparison.Ordinal)))
+        {
+            _held.Add((endpoint, reply));
+            return;
+        }
         var key = Answers.Keys.FirstOrDefault(k => endpoint.EndsWith(k, StringComparison.Ordinal));
         var (error, text) = key is null ? ("no route: " + endpoint, "") : Answers[key];
         host.MainThread.Post(() => reply(error, text));

@@ -3,7 +3,7 @@ using System.Text;
 namespace Corvana.Desktop.Window;
 
 /// <summary>Clipboard text as typed input: fields are one line, so line breaks and tabs become spaces and other controls go.</summary>
-public static class Clipboard
+public static class ClipboardText
 {
     /// <summary>Longest paste passed on; nothing the game asks for is longer.</summary>
     public const int MaxLength = 1024;

@@ -2,7 +2,7 @@ using Corvana.Desktop.Window;
 
 namespace Corvana.Desktop.Tests.Window;
 
-public class ClipboardTests
+public class ClipboardTextTests
 {
     [Theory]
     [InlineData(null, "")]
@@ -12,8 +12,8 @@ public class ClipboardTests
     [InlineData("a\tb", "a b")]
     [InlineData("bell\u0007gone", "bellgone")]
     [InlineData("₿ 1000 • sats", "₿ 1000 • sats")]
-    public void PastesAsOneLineOfText(string? clipboard, string typed) => Assert.Equal(typed, Clipboard.ForTyping(clipboard));
+    public void PastesAsOneLineOfText(string? clipboard, string typed) => Assert.Equal(typed, ClipboardText.ForTyping(clipboard));
 
     [Fact]
-    public void AHugePasteIsCut() => Assert.Equal(Clipboard.MaxLength, Clipboard.ForTyping(new string('x', 100_000)).Length);
+    public void AHugePasteIsCut() => Assert.Equal(ClipboardText.MaxLength, ClipboardText.ForTyping(new string('x', 100_000)).Length);
 }

@@ -1,0 +1,48 @@
+using System.Diagnostics;
+using Corvana.Desktop.Cli;
+using Corvana.Desktop.Rendering;
+using Corvana.Engine.Audio;
+using Corvana.Engine.Core;
+using Corvana.Engine.Timing;
+using Raylib_cs;
+
+namespace Corvana.Desktop.Window;
+
+/// <summary>
+/// One window frame per <see cref="Step"/>: read the window, run the host, draw. The frame is a method of its own, not
+/// the body of a long-running loop, so the JIT can optimise it in the background after a few calls; a hot loop inside
+/// one method would instead be recompiled on the spot mid-run (on-stack replacement), which shows as a hitch.
+/// </summary>
+internal sealed class WindowLoop(DesktopOptions options, GameHost host, RaylibRenderer renderer, IClock clock, Milestones milestones, FrameObserver? observer)
+{
+    private readonly WindowInput _input = new();
+    private readonly FocusWatch _focus = new();
+    private readonly RunLimits _limits = RunLimits.For(options);
+    private readonly Stopwatch _frameTimer = Stopwatch.StartNew();
+
+    public int Frames { get; private set; }
+
+    /// <summary>Runs one frame; null to go on, else the exit code.</summary>
+    public int? Step()
+    {
+        // the close box and a quit from the game both end the run normally
+        if (Raylib.WindowShouldClose() || host.QuitRequested)
+            return 0;
+        host.ViewportSize = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (_focus.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()) is { } paused)
+            host.SetPaused(paused);
+        _input.Poll(host.Input);
+        host.Frame();
+        AudioSystem.Default.Update();
+        Frames++;
+        var stop = _limits.Check(Frames, clock.Seconds, milestones);
+        if (stop is not null && options.ScreenshotPath is { } shot)
+            renderer.CapturePath = shot;
+        host.Draw(renderer, DesktopApp.ClearColor);
+        if (Frames == 1)
+            milestones.Reach(Milestones.FirstFrame);
+        observer?.OnFrame?.Invoke(_frameTimer.Elapsed.TotalMilliseconds);
+        _frameTimer.Restart();
+        return stop?.Code;
+    }
+}
