@@ -1,5 +1,6 @@
 using System.Globalization;
 using Corvana.Engine.Core;
+using Corvana.Engine.UI;
 
 namespace Halvo;
 
@@ -30,6 +31,9 @@ public static class ExtensionMethods
         (StandardOutput ?? Console.Out).WriteLine("Couldn't parse " + value + " to an enumValue");
         return defaultValue;
     }
+
+    /// <summary>Keeps the image's colour and replaces its alpha (not an extension: <see cref="ImageExtensions.SetAlpha"/> is).</summary>
+    public static void SetAlpha(Image image, float alpha) => ImageExtensions.SetAlpha(image, alpha);
 
     private static bool TryToEnum<T>(string? text, out T result) where T : struct, Enum
     {

@@ -1,0 +1,33 @@
+using Corvana.Engine.UI;
+
+namespace Corvana;
+
+/// <summary>The game's copy of the button binding: every press first tells <see cref="OnButtonPressed"/>.</summary>
+public static class ButtonExtensions
+{
+    /// <summary>Raised before the action of any button bound here (a press sound, a haptic tick).</summary>
+    public static Action? OnButtonPressed { get; set; }
+
+    public static Button AddAction(this Button button, Action? action, bool overwriteAll = false)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        if (action is null)
+            return button;
+        if (overwriteAll)
+            button.RemoveAllClicks();
+        button.AddClick(() =>
+        {
+            // a broken press hook must not cost every button its action
+            try
+            {
+                OnButtonPressed?.Invoke();
+            }
+            catch (Exception e)
+            {
+                Halvo.Debug.Log("Error on button pressed hook: " + e.Message, Halvo.LogLevel.Error);
+            }
+            action();
+        });
+        return button;
+    }
+}
