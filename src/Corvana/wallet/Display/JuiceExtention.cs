@@ -1,0 +1,55 @@
+using System.Numerics;
+using Corvana.Engine.Core;
+using Corvana.Engine.Tweens;
+using Corvana.Engine.UI;
+
+namespace Halvo.Wallet;
+
+/// <summary>Screen slides and fades the game screens share.</summary>
+public static class JuiceExtention
+{
+    public const float SlideTime = 0.3f;
+
+    /// <summary>
+    /// Shows <paramref name="screen"/> and slides it to local x = 0 from x = +width when <paramref name="fromLeft"/>
+    /// is set, from −width otherwise, then calls <paramref name="onComplete"/>.
+    /// </summary>
+    public static Tween SlideScreenIn(Node screen, bool fromLeft, Action? onComplete = null)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        screen.SetActive(true);
+        var width = screen.Rect.Size.X;
+        var y = screen.Rect.AnchoredPosition.Y;
+        screen.Rect.AnchoredPosition = new Vector2(fromLeft ? width : -width, y);
+        return Slide(screen, new Vector2(0, y), onComplete);
+    }
+
+    /// <summary>
+    /// Slides <paramref name="screen"/> to local x = +width when <paramref name="toLeft"/> is set, to −width
+    /// otherwise, then calls <paramref name="onComplete"/>. The screen stays shown; the caller hides it.
+    /// </summary>
+    public static Tween SlideScreenOut(Node screen, bool toLeft, Action? onComplete = null)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        var width = screen.Rect.Size.X;
+        return Slide(screen, new Vector2(toLeft ? width : -width, screen.Rect.AnchoredPosition.Y), onComplete);
+    }
+
+    /// <summary>Opacity 0 → 1 over <paramref name="time"/> seconds after <paramref name="delay"/>.</summary>
+    public static Tween FadeIn(AlphaGroup group, float time, float delay = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(group);
+        group.Alpha = 0f;
+        return group.FadeTo(1f, time).SetDelay(delay).SetEase(Ease.Linear);
+    }
+
+    private static Tween Slide(Node screen, Vector2 target, Action? onComplete)
+    {
+        // a slide started over a running one takes over from where the screen is
+        screen.Host?.Tweens.KillOwnedBy(screen);
+        var tween = screen.AnchoredMoveTo(target, SlideTime).SetEase(Ease.OutCubic);
+        if (onComplete is not null)
+            tween.OnComplete(onComplete);
+        return tween;
+    }
+}
