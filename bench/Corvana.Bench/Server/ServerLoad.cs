@@ -36,49 +36,68 @@ internal static class ServerLoad
         if (functionIndex >= 0 && functionIndex + 1 < args.Length)
             Function = args[functionIndex + 1];
 
-        Console.WriteLine($"server-load: {connections} connections, {identities} identities, {seconds}s per target after {warmup.TotalSeconds}s warm-up");
+        Console.WriteLine($"server-load: {connections} connections, {identities} identities, {seconds}s per target after {warmup.TotalSeconds}s warm-up, " +
+            $"{Option(args, "--rounds", 3)} rounds");
+        var rounds = Option(args, "--rounds", 3);
         try
         {
             var echoPort = FreePort();
-            using (var echo = StartChild(typeof(ServerLoad).Assembly.Location, $"server-echo --urls http://127.0.0.1:{echoPort}"))
+            using var echo = StartChild(typeof(ServerLoad).Assembly.Location, $"server-echo --urls http://127.0.0.1:{echoPort}");
+            var echoBase = new Uri($"http://127.0.0.1:{echoPort}/");
+            var serverPort = FreePort();
+            var serverDll = typeof(Corvana.Server.ServerHost).Assembly.Location;
+            using var server = StartChild(serverDll, $"--urls http://127.0.0.1:{serverPort} --data \"{data}\" --Logging:LogLevel:Default=Warning");
+            var serverBase = new Uri($"http://127.0.0.1:{serverPort}/");
+            await WaitReadyAsync(echoBase);
+            await WaitReadyAsync(serverBase);
+            var players = await CreatePlayersAsync(serverBase, identities);
+            var body = Encoding.UTF8.GetBytes(EventJson("echo-player"));
+
+            // the machine is shared: alternate the two targets and compare medians
+            var echoRuns = new List<LoadResult>();
+            var serverRuns = new List<LoadResult>();
+            for (var round = 1; round <= rounds; round++)
             {
-                var echoBase = new Uri($"http://127.0.0.1:{echoPort}/");
-                await WaitReadyAsync(echoBase);
-                var body = Encoding.UTF8.GetBytes(EventJson("echo-player"));
                 var echoResult = await DriveAsync(connections, warmup, duration, async (client, worker, ct) =>
                 {
                     using var content = new ByteArrayContent(body);
                     using var response = await client.PostAsync(new Uri(echoBase, "echo"), content, ct);
                     return response.IsSuccessStatusCode;
                 });
-                Report("echo (bare Kestrel JSON)", echoResult, echo);
-                echo.Kill(entireProcessTree: true);
+                Report($"round {round}: echo (bare Kestrel JSON)", echoResult, echo);
+                echoRuns.Add(echoResult);
 
-                var serverPort = FreePort();
-                var serverDll = typeof(Corvana.Server.ServerHost).Assembly.Location;
-                using var server = StartChild(serverDll, $"--urls http://127.0.0.1:{serverPort} --data \"{data}\" --Logging:LogLevel:Default=Warning");
-                var serverBase = new Uri($"http://127.0.0.1:{serverPort}/");
-                await WaitReadyAsync(serverBase);
-                var players = await CreatePlayersAsync(serverBase, identities);
                 var serverResult = await DriveAsync(connections, warmup, duration, async (client, worker, ct) =>
                 {
                     var player = players[Interlocked.Increment(ref worker.Counter) % players.Length];
                     return await InvokeAsync(client, serverBase, player, ct);
                 });
-                var idleRss = server.WorkingSet64;
-                Report($"signed {Function}", serverResult, server);
-
-                Console.WriteLine();
-                Console.WriteLine($"ratio to echo: {serverResult.Rate / echoResult.Rate:P1} (aim >= 25%), p99 {serverResult.P99:0.00} ms (aim < 10), " +
-                    $"RSS {server.PeakWorkingSet64 / 1048576.0:0} MB peak (aim < 200)");
-                server.Kill(entireProcessTree: true);
-                _ = idleRss;
+                Report($"round {round}: signed {Function}", serverResult, server);
+                serverRuns.Add(serverResult);
             }
+
+            var echoRate = Median(echoRuns.Select(r => r.Rate));
+            var serverRate = Median(serverRuns.Select(r => r.Rate));
+            var ratio = Median(echoRuns.Zip(serverRuns, (e, r) => r.Rate / e.Rate));
+            server.Refresh();
+            Console.WriteLine();
+            Console.WriteLine($"median: echo {echoRate:0} req/s, signed {Function} {serverRate:0} req/s, p50 {Median(serverRuns.Select(r => r.P50)):0.00} ms, " +
+                $"p99 {Median(serverRuns.Select(r => r.P99)):0.00} ms");
+            Console.WriteLine($"ratio to echo (median of rounds): {ratio:P1} (aim >= 25%); p99 aim < 10 ms; " +
+                $"backend RSS {server.WorkingSet64 / 1048576.0:0} MB, peak {server.PeakWorkingSet64 / 1048576.0:0} MB (aim < 200)");
+            echo.Kill(entireProcessTree: true);
+            server.Kill(entireProcessTree: true);
         }
         finally
         {
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length == 0 ? double.NaN : sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
     private static async Task<bool> InvokeAsync(HttpClient client, Uri baseAddress, Player player, CancellationToken ct)
@@ -173,7 +192,7 @@ internal static class ServerLoad
     private static void Report(string name, LoadResult result, Process process)
     {
         process.Refresh();
-        Console.WriteLine($"{name,-40} {result.Rate,10:0} req/s  p50 {result.P50,6:0.00} ms  p99 {result.P99,6:0.00} ms  " +
+        Console.WriteLine($"{name,-50} {result.Rate,10:0} req/s  p50 {result.P50,6:0.00} ms  p99 {result.P99,6:0.00} ms  " +
             $"ok {result.Count}  failed {result.Failures}  RSS {process.WorkingSet64 / 1048576.0:0} MB (peak {process.PeakWorkingSet64 / 1048576.0:0} MB)");
     }
 
