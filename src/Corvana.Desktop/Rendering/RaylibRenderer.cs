@@ -21,12 +21,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private const int MaxFontBaseSize = 192;
 
+    /// <summary>Window pixels over which shape edges fade out, so they are smooth with or without multisampling.</summary>
+    private const float FeatherWidth = 1f;
+
     private static readonly RlColor PlaceholderDark = new(200, 40, 160, 255);
     private static readonly RlColor PlaceholderLight = new(250, 250, 250, 255);
 
     private readonly List<PixelRect> _clips = [];
     private readonly List<Picture> _loadedPictures = [];
     private readonly List<FontFace> _loadedFonts = [];
+    private readonly List<Vector2> _outline = [];
+    private readonly List<Vector2> _normals = [];
     private Matrix3x2 _canvasToWindow = Matrix3x2.Identity;
     private PixelRect _window;
 
@@ -55,19 +60,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (color.A <= 0 || local.Width <= 0 || local.Height <= 0)
             return;
         var m = world * _canvasToWindow;
+        var scale = Affine.Scale(m);
+        if (scale <= 0)
+            return;
+        RoundedRectOutline.Build(local, cornerRadius, CornerSegments(cornerRadius * scale), _outline, _normals);
         PushMatrix(m);
-        var rect = new Rectangle(local.X, local.Y, local.Width, local.Height);
-        var radius = Math.Min(cornerRadius, Math.Min(local.Width, local.Height) / 2);
-        if (radius <= 0)
-        {
-            Raylib.DrawRectangleRec(rect, ToRl(color));
-        }
-        else
-        {
-            var roundness = 2 * radius / Math.Min(local.Width, local.Height);
-            Raylib.DrawRectangleRounded(rect, roundness, CornerSegments(radius * Affine.Scale(m)), ToRl(color));
-        }
-
+        DrawFeathered(local.Center, ToRl(color), FeatherWidth / scale);
         Rlgl.PopMatrix();
     }
 
@@ -260,21 +258,56 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return atlas;
     }
 
+    // the shape's outline filled from its centre (it is convex), plus a strip across the edge fading to transparent;
+    // drawn as quads (a triangle is a quad with its last corner repeated), the library's own textured path, so
+    // texture switches between batched calls stay aligned
+    private void DrawFeathered(Vector2 centre, RlColor color, float feather)
+    {
+        var n = _outline.Count;
+        var half = feather / 2;
+        Rlgl.CheckRenderBatchLimit(8 * n);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        for (var i = 0; i < n; i++)
+        {
+            var j = (i + 1) % n;
+            var innerI = _outline[i] - _normals[i] * half;
+            var innerJ = _outline[j] - _normals[j] * half;
+            var outerI = _outline[i] + _normals[i] * half;
+            var outerJ = _outline[j] + _normals[j] * half;
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            Rlgl.Vertex2f(centre.X, centre.Y);
+            Rlgl.Vertex2f(innerI.X, innerI.Y);
+            Rlgl.Vertex2f(innerJ.X, innerJ.Y);
+            Rlgl.Vertex2f(innerJ.X, innerJ.Y);
+
+            Rlgl.Vertex2f(innerI.X, innerI.Y);
+            Rlgl.Color4ub(color.R, color.G, color.B, 0);
+            Rlgl.Vertex2f(outerI.X, outerI.Y);
+            Rlgl.Vertex2f(outerJ.X, outerJ.Y);
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            Rlgl.Vertex2f(innerJ.X, innerJ.Y);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
     private static void DrawRadial(uint textureId, RectF local, RadialFill fill, RlColor tint)
     {
         var edge = RadialFan.EdgePoints(local, fill);
         if (edge.Count < 2)
             return;
         var centre = local.Center;
-        Rlgl.CheckRenderBatchLimit(3 * (edge.Count - 1));
-        // starting a triangle batch resets its texture, so the texture is set after Begin
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(textureId);
+        Rlgl.CheckRenderBatchLimit(4 * (edge.Count - 1));
+        Rlgl.SetTexture(textureId == 0 ? Rlgl.GetTextureIdDefault() : textureId);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         for (var i = 0; i + 1 < edge.Count; i++)
         {
             Vertex(local, centre);
             Vertex(local, edge[i]);
+            Vertex(local, edge[i + 1]);
             Vertex(local, edge[i + 1]);
         }
 
@@ -311,7 +344,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.MultMatrixf(Affine.ToColumnMajor(m));
     }
 
-    private static int CornerSegments(float windowRadius) => Math.Clamp((int)MathF.Ceiling(windowRadius / 3f), 4, 24);
+    private static int CornerSegments(float windowRadius) => windowRadius <= 0 ? 0 : Math.Clamp((int)MathF.Ceiling(windowRadius / 3f), 3, 24);
 
     private static RlColor ToRl(EngineColor c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
 

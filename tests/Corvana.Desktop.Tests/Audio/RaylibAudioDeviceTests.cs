@@ -19,14 +19,14 @@ public sealed class RaylibAudioDeviceTests : IDisposable
     public void VoicesOfOneClipAreSeparateAndStopOneByOne()
     {
         Assert.IsType<RaylibAudioDevice>(_device);
-        // long enough that even an output that does not keep real time (the null device) is still playing it
         var clip = _device.Load(Tone("long.wav", seconds: 20));
         Assert.Equal(20f, _device.GetLength(clip)!.Value, 2);
 
-        // each check follows its play at once: the null device plays far faster than real time
-        var first = _device.Play(clip, new VoiceSettings(Volume: 0.1f));
+        // the null device plays hundreds of times faster than real time; a very low pitch keeps these voices going
+        const float slow = 0.01f;
+        var first = _device.Play(clip, new VoiceSettings(Volume: 0.1f, Pitch: slow));
         Assert.True(_device.IsPlaying(first));
-        var second = _device.Play(clip, new VoiceSettings(Volume: 0.1f, Pitch: 1.5f, StartTime: 10f));
+        var second = _device.Play(clip, new VoiceSettings(Volume: 0.1f, Pitch: slow, StartTime: 10f));
         Assert.True(_device.IsPlaying(second));
         Assert.NotEqual(first, second);
 
