@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvana.App;
+using Corvana.App.Autoplay;
 using Corvana.Desktop.Cli;
 using Corvana.Engine.Core;
 using Corvana.Engine.Drawing;
@@ -75,6 +76,8 @@ public static class DesktopApp
         };
         var backend = options.Server ?? session.Server!.BaseAddress;
         ClientBoot.Start(host, dataFolder, backend, out _);
+        if (options.AutoplayMinutes is { } minutes)
+            AutoplayBot.Install(host, new AutoplayOptions { Minutes = minutes });
         return session;
     }
 }

@@ -57,6 +57,13 @@ public static class WindowRunner
         if (observer?.Uncapped != true)
             Raylib.SetTargetFPS(LoadingController.TargetFrameRate);
         var renderer = new RaylibRenderer();
+        Action<string>? capture = null;
+        if (options.ScreenshotFolder is { } folder)
+        {
+            capture = scene => renderer.CapturePath = Path.Combine(folder, scene + ".png");
+            Corvana.App.Autoplay.AutoplayBot.SceneReached += capture;
+        }
+
         var loop = new WindowLoop(options, host, renderer, clock, milestones, observer);
         try
         {
@@ -85,6 +92,8 @@ public static class WindowRunner
         }
         finally
         {
+            if (capture is not null)
+                Corvana.App.Autoplay.AutoplayBot.SceneReached -= capture;
             host.Shutdown();
             session.Dispose();
             renderer.Dispose();
