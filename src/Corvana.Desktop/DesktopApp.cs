@@ -34,6 +34,8 @@ public static class DesktopApp
     /// <param name="consoleLog">Whether the client's log lines also go to the console (headless runs keep it for milestones).</param>
     public static DesktopSession Create(DesktopOptions options, IClock clock, Milestones milestones, IClipboard? clipboard = null, bool consoleLog = true)
     {
+        // a fresh start of every class-wide part, also when one process runs the app twice (tests)
+        ClientProcess.ResetFacades();
         var dataFolder = Path.GetFullPath(options.DataDirectory ?? UserDataFolder.Default);
         var prefs = ClientProcess.OpenData(dataFolder);
         var log = LogSetup.ConsoleAndFile(dataFolder);
@@ -62,7 +64,8 @@ public static class DesktopApp
             session.Dispose();
             throw new InvalidOperationException("The embedded backend could not start: " + e.Message, e);
         }
-        milestones.Reach(BackendListening);
+        if (session.Server is not null)
+            milestones.Reach(BackendListening);
         preload.GetAwaiter().GetResult();
 
         if (!options.Headless)

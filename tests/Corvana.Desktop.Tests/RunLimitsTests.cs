@@ -42,4 +42,17 @@ public class RunLimitsTests
         var limits = RunLimits.For(new DesktopOptions { Headless = true, ExitWhen = "lobby", Frames = 5 });
         Assert.Equal(1, limits.Check(5, 0.1, new Milestones())?.Code);
     }
+
+    [Fact]
+    public void AStoppedStartUpEndsARunWaitingForAMilestoneWithItsReason()
+    {
+        var limits = RunLimits.For(new DesktopOptions { Headless = true, ExitWhen = "loading-complete" });
+        var milestones = new Milestones();
+        milestones.Fail("start-up stopped: refused");
+        milestones.Fail("a later reason");
+        Assert.Equal((1, "start-up stopped: refused"), limits.Check(1, 0, milestones));
+
+        // without a milestone to wait for, a stop leaves the window open for the player's retry
+        Assert.Null(RunLimits.For(new DesktopOptions()).Check(1, 0, milestones));
+    }
 }

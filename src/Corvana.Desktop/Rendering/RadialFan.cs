@@ -15,9 +15,17 @@ public static class RadialFan
     public static List<Vector2> EdgePoints(RectF rect, RadialFill fill)
     {
         var points = new List<Vector2>(8);
+        EdgePoints(rect, fill, points);
+        return points;
+    }
+
+    /// <summary>As <see cref="EdgePoints(RectF, RadialFill)"/>, into a list the caller reuses frame after frame.</summary>
+    public static void EdgePoints(RectF rect, RadialFill fill, List<Vector2> points)
+    {
+        points.Clear();
         var amount = Math.Clamp(fill.Amount, 0f, 1f);
         if (amount <= 0 || rect.Width <= 0 || rect.Height <= 0)
-            return points;
+            return;
 
         var start = ((fill.StartDegrees % 360f) + 360f) % 360f * MathF.PI / 180f;
         var sweep = amount * MathF.Tau * (fill.Clockwise ? 1 : -1);
@@ -26,7 +34,8 @@ public static class RadialFan
 
         points.Add(EdgePoint(rect, start));
         // every corner the sweep passes, in sweep order, so each triangle stays on one side
-        var breaks = new List<float>(9);
+        Span<float> breaks = stackalloc float[16];
+        var count = 0;
         for (var turn = -1; turn <= 2; turn++)
         {
             foreach (var c in corners)
@@ -34,15 +43,15 @@ public static class RadialFan
                 var a = c + turn * MathF.Tau;
                 var t = (a - start) / sweep;
                 if (t > 1e-5f && t < 1 - 1e-5f)
-                    breaks.Add(t);
+                    breaks[count++] = t;
             }
         }
 
+        breaks = breaks[..count];
         breaks.Sort();
         foreach (var t in breaks)
             points.Add(EdgePoint(rect, start + t * sweep));
         points.Add(EdgePoint(rect, start + sweep));
-        return points;
     }
 
     private static Vector2 EdgePoint(RectF rect, float angle)

@@ -32,6 +32,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly List<FontFace> _loadedFonts = [];
     private readonly List<Vector2> _outline = [];
     private readonly List<Vector2> _normals = [];
+    private readonly List<Vector2> _fan = [];
     private Matrix3x2 _canvasToWindow = Matrix3x2.Identity;
     private PixelRect _window;
 
@@ -293,9 +294,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.SetTexture(0);
     }
 
-    private static void DrawRadial(uint textureId, RectF local, RadialFill fill, RlColor tint)
+    private void DrawRadial(uint textureId, RectF local, RadialFill fill, RlColor tint)
     {
-        var edge = RadialFan.EdgePoints(local, fill);
+        var edge = _fan;
+        RadialFan.EdgePoints(local, fill, edge);
         if (edge.Count < 2)
             return;
         var centre = local.Center;

@@ -108,8 +108,14 @@ public static class WindowRunner
     {
         var monitor = Raylib.GetCurrentMonitor();
         var screen = new System.Numerics.Vector2(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-        var fitted = WindowSizing.Fit(preferred, screen);
-        if (fitted == preferred)
+        // window sizes are set in the system's screen units: pixels on Windows and X11 (where a high-DPI window is
+        // already scaled up), points on macOS, which is also how it measures the monitor
+        var units = OperatingSystem.IsMacOS()
+            ? System.Numerics.Vector2.One
+            : System.Numerics.Vector2.Max(Raylib.GetWindowScaleDPI(), System.Numerics.Vector2.One);
+        var wanted = preferred * units;
+        var fitted = WindowSizing.Fit(wanted, screen);
+        if (fitted.Y >= wanted.Y - 0.5f)
             return;
         Raylib.SetWindowSize((int)fitted.X, (int)fitted.Y);
         Raylib.SetWindowPosition((int)(screen.X - fitted.X) / 2, (int)(screen.Y - fitted.Y) / 2);

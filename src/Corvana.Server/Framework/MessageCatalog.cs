@@ -9,13 +9,14 @@ public sealed class MessageCatalog(DataFiles files)
 {
     public const string FileName = "messages.json";
 
-    private (JsonDocument Document, IReadOnlyList<CatalogMessage> Messages)? _cache;
+    private Snapshot? _cache;
 
     public IReadOnlyList<CatalogMessage> All()
     {
         var document = files.ReadDocument(FileName);
-        if (_cache is { } c && ReferenceEquals(c.Document, document))
-            return c.Messages;
+        var cache = Volatile.Read(ref _cache);
+        if (cache is not null && ReferenceEquals(cache.Document, document))
+            return cache.Messages;
         var messages = new List<CatalogMessage>();
         if (document.RootElement.ValueKind == JsonValueKind.Object
             && document.RootElement.TryGetProperty("messages", out var list) && list.ValueKind == JsonValueKind.Array)
@@ -28,9 +29,11 @@ public sealed class MessageCatalog(DataFiles files)
                 messages.Add(new CatalogMessage(guid.GetString()!, item.GetRawText()));
             }
         }
-        _cache = (document, messages);
+        Volatile.Write(ref _cache, new Snapshot(document, messages));
         return messages;
     }
+
+    private sealed record Snapshot(JsonDocument Document, IReadOnlyList<CatalogMessage> Messages);
 
     public CatalogMessage? Find(string guid) => All().FirstOrDefault(m => m.Guid == guid);
 }

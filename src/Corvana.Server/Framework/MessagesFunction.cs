@@ -8,7 +8,8 @@ namespace Corvana.Server.Framework;
 /// "Framework-Messages-2": without <c>op</c> the messages for the player, each with the server's
 /// <c>seen</c> count; <c>op</c> "get" one message by <c>guid</c>; "markSeen" and "clicked" count a
 /// show or an action. A one-time message is not offered again once seen, a recurring one once seen
-/// <c>maxTimesToShow</c> times, and a reward once claimed; "get" returns a message whatever its counts.
+/// <c>maxTimesToShow</c> times, and a reward once claimed (an unclaimed reward keeps coming back);
+/// "get" returns a message whatever its counts.
 /// </summary>
 internal sealed class MessagesFunction(Database database, MessageCatalog catalog, TimeProvider clock) : ILambdaFunction
 {
@@ -58,7 +59,9 @@ internal sealed class MessagesFunction(Database database, MessageCatalog catalog
             var seen = views.GetValueOrDefault(message.Guid);
             if (claims.Contains(message.Guid))
                 continue;
-            if (message.IsRecurring ? seen >= (message.MaxTimesToShow ?? int.MaxValue) : seen > 0)
+            // an unclaimed gift comes back until it is claimed; other one-time messages show once
+            var used = message.IsRecurring ? seen >= (message.MaxTimesToShow ?? int.MaxValue) : seen > 0 && message.ActionType != "Reward";
+            if (used)
                 continue;
             list.Add(WithSeen(message, seen));
         }

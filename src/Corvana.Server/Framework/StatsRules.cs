@@ -13,7 +13,8 @@ public sealed class StatsRules(DataFiles files)
 {
     public const string FileName = "stats.json";
 
-    private (JsonDocument? Settings, JsonDocument? Stats, Parsed Rules)? _cache;
+    // one reference, swapped whole, so concurrent readers never see a torn pair
+    private Snapshot? _cache;
 
     public string TotalPrefix => Current().TotalPrefix;
 
@@ -41,11 +42,11 @@ public sealed class StatsRules(DataFiles files)
     {
         var settings = files.Exists(HttpApiEndpoints.GameSettingsFile) ? files.ReadDocument(HttpApiEndpoints.GameSettingsFile) : null;
         var stats = files.Exists(FileName) ? files.ReadDocument(FileName) : null;
-        var cache = _cache;
-        if (cache is { } c && ReferenceEquals(c.Settings, settings) && ReferenceEquals(c.Stats, stats))
-            return c.Rules;
+        var cache = Volatile.Read(ref _cache);
+        if (cache is not null && ReferenceEquals(cache.Settings, settings) && ReferenceEquals(cache.Stats, stats))
+            return cache.Rules;
         var parsed = Parse(settings?.RootElement, stats?.RootElement);
-        _cache = (settings, stats, parsed);
+        Volatile.Write(ref _cache, new Snapshot(settings, stats, parsed));
         return parsed;
     }
 
@@ -97,6 +98,8 @@ public sealed class StatsRules(DataFiles files)
                     defaults[entry.Name] = entry.Value.GetDouble();
         return new Parsed(prefix, tracked, defaults);
     }
+
+    private sealed record Snapshot(JsonDocument? Settings, JsonDocument? Stats, Parsed Rules);
 
     private sealed record Parsed(string TotalPrefix, Dictionary<string, List<(string, string)>> Tracked, Dictionary<string, double> Defaults);
 }

@@ -6,12 +6,17 @@ namespace Corvana.Server.Identity;
 /// <summary>A token bucket per identity: a burst allowance refilled at a steady rate.</summary>
 public sealed class RateLimiter(ServerSettings settings, TimeProvider clock)
 {
+    private static readonly TimeSpan IdleForget = TimeSpan.FromMinutes(10);
+
     private readonly ConcurrentDictionary<string, Bucket> _buckets = new(StringComparer.Ordinal);
+    private long _calls;
 
     /// <summary>Takes one token; when none is left, gives the wait until the next one.</summary>
     public bool TryAcquire(string key, out TimeSpan retryAfter)
     {
         var now = clock.GetTimestamp();
+        if (Interlocked.Increment(ref _calls) % 4096 == 0)
+            ForgetIdle(now);
         var bucket = _buckets.GetOrAdd(key, static (_, state) => new Bucket(state.Burst, state.Now),
             (Burst: (double)settings.RateLimitBurst, Now: now));
         lock (bucket)
@@ -32,6 +37,14 @@ public sealed class RateLimiter(ServerSettings settings, TimeProvider clock)
             retryAfter = TimeSpan.FromSeconds(Math.Ceiling((1 - bucket.Tokens) / perSecond));
             return false;
         }
+    }
+
+    // an identity idle this long has a full bucket again; forgetting it changes nothing but memory
+    private void ForgetIdle(long now)
+    {
+        foreach (var (key, bucket) in _buckets)
+            if (clock.GetElapsedTime(bucket.Stamp, now) > IdleForget)
+                _buckets.TryRemove(key, out _);
     }
 
     private sealed class Bucket(double tokens, long stamp)

@@ -12,6 +12,7 @@ namespace Corvana.Server.Storage;
 public sealed class Database : IAsyncDisposable
 {
     private const int MaxGroupSize = 512;
+    private const long MaxWalBytes = 64L * 1024 * 1024;
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(1);
 
     private readonly string _readConnectionString;
@@ -33,6 +34,7 @@ public sealed class Database : IAsyncDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             Cache = SqliteCacheMode.Private,
             Pooling = true,
+            DefaultTimeout = 5,
         };
         _readConnectionString = builder.ToString();
 
@@ -42,7 +44,7 @@ public sealed class Database : IAsyncDisposable
         MigrationRunner.Run(_writer, migrations, logger);
         SqlExtensions.EnableStatementCache(_writer);
         // checkpoints sync the disk; they run on their own thread so commits never wait for them
-        _writer.Execute("PRAGMA wal_autocheckpoint=0;");
+        _writer.Execute("PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=67108864;");
 
         _writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "db-writer" };
         _writerThread.Start();
@@ -58,13 +60,9 @@ public sealed class Database : IAsyncDisposable
         ct.ThrowIfCancellationRequested();
         try
         {
+            // a WAL reader is never blocked by the writer; the command timeout covers a rare checkpoint lock
             using var connection = new SqliteConnection(_readConnectionString);
             connection.Open();
-            using (var pragma = connection.CreateCommand())
-            {
-                pragma.CommandText = "PRAGMA busy_timeout=5000;";
-                pragma.ExecuteNonQuery();
-            }
             return Task.FromResult(read(connection));
         }
         catch (Exception e)
@@ -120,8 +118,10 @@ public sealed class Database : IAsyncDisposable
         {
             try
             {
-                // passive: copies what no reader still needs, never blocks the writer
-                connection.Execute("PRAGMA wal_checkpoint(PASSIVE);");
+                // passive: copies what no reader still needs, never blocks the writer; a WAL that
+                // kept growing (readers always present) is truncated once it gets large
+                var wal = new FileInfo(Path + "-wal");
+                connection.Execute(wal.Exists && wal.Length > MaxWalBytes ? "PRAGMA wal_checkpoint(TRUNCATE);" : "PRAGMA wal_checkpoint(PASSIVE);");
             }
             catch (SqliteException e)
             {

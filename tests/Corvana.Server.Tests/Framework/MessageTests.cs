@@ -76,6 +76,9 @@ public sealed class MessageTests : IAsyncLifetime
     [Fact]
     public async Task A_reward_is_claimed_once_per_player()
     {
+        await _player.CallAsync("Framework-Messages-2", new { guid = "m-gift", op = "markSeen" });
+        Assert.Contains("m-gift", (await MessagesAsync()).Keys); // seen but not claimed: offered again
+
         var claim = (await _player.CallAsync("Framework-ClaimInstantReward", new { messageGuid = "m-gift" })).EnsureOk().Json;
         Assert.Equal(100, claim.GetProperty("amount").GetInt64());
 

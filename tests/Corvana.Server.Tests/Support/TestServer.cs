@@ -45,7 +45,8 @@ public sealed class TestServer : IAsyncDisposable
         IReadOnlyDictionary<string, string?>? settings = null,
         Action<IServiceCollection>? configureServices = null,
         ManualTimeProvider? clock = null,
-        string? dataFolder = null)
+        string? dataFolder = null,
+        LogLevel minimumLogLevel = LogLevel.Warning)
     {
         var ownsFolder = dataFolder is null;
         dataFolder ??= Path.Combine(Path.GetTempPath(), "corvana-test-" + Guid.NewGuid().ToString("N"));
@@ -65,7 +66,7 @@ public sealed class TestServer : IAsyncDisposable
             DataFolder = dataFolder,
             Urls = "http://127.0.0.1:0",
             TimeProvider = clock,
-            MinimumLogLevel = LogLevel.Warning,
+            MinimumLogLevel = minimumLogLevel,
             ConfigureServices = configureServices,
         };
         foreach (var (key, value) in settings ?? new Dictionary<string, string?>())

@@ -20,6 +20,9 @@ public sealed class GlobalState
         HalvoCommon.Reset();
         HalvoEvents.Reset();
         Account.Reset();
+        ExtensionMethods.StandardOutput = null;
+        Corvana.ButtonExtensions.OnButtonPressed = null;
+        FacebookManager.Client = new LocalSocialLogin();
         return capture;
     }
 }

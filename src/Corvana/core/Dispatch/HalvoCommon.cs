@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Corvana.Platform;
 
@@ -63,7 +64,7 @@ public static partial class HalvoCommon
         _serverFunctions[transport.ServerFunctionType] = transport;
     }
 
-    public static bool TryGetServerFunctions(ServerRequestType type, out IServerFunctions transport)
+    public static bool TryGetServerFunctions(ServerRequestType type, [MaybeNullWhen(false)] out IServerFunctions transport)
     {
         if (_serverFunctions.TryGetValue(type, out var found))
         {
@@ -71,7 +72,7 @@ public static partial class HalvoCommon
             return true;
         }
         Debug.Log("Attempted to call server function of type not initialised: " + type, LogLevel.Error);
-        transport = null!;
+        transport = null;
         return false;
     }
 

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Corvana.Engine.Resources;
 
 namespace Halvo;
 
@@ -23,6 +24,12 @@ public static class StringExtensions
     public static string ForceOneLine(this string str) => str.Replace(' ', '\u00A0');
 
     public static string FormatBulletPoints(this string str) => str.Replace("[BULLETPOINT]", "\u2022", StringComparison.Ordinal);
+
+    /// <summary>
+    /// Downloads a PNG picture. On a network or HTTP error, or an answer that is no picture, the reason is
+    /// logged and the callback gets null. The callback runs on the main thread.
+    /// </summary>
+    public static void GetTextureFromUrl(this string? url, Action<Picture?> callback) => PictureDownloads.Fetch(url, callback);
 
     /// <summary>
     /// Whether the whole text is an e-mail address by the pattern above. A text that takes too long to
