@@ -62,6 +62,9 @@ public partial class ServerSettings
     /// <summary>Prize id to picture, for the draw popups and the draw prizes.</summary>
     public PrizeIcons _prizeIcons = new();
 
+    /// <summary>The table also takes each collectable's catalogue picture under its id, for ids it lacks.</summary>
+    public bool _prizeIconsFromCatalogue;
+
     /// <summary>Builds the win popup under the given parent.</summary>
     public Func<Node, PrizeRedemptionPopup>? _winPopupTemplate;
 
@@ -187,6 +190,14 @@ public partial class ServerSettings
     /// <summary>Gives each draw prize of the settings its picture from the lobby's table.</summary>
     public void SetPrizeIcons()
     {
+        if (_prizeIconsFromCatalogue)
+        {
+            foreach (var c in GameSettings?.collectables ?? [])
+            {
+                if (!string.IsNullOrEmpty(c.id) && _prizeIcons.GetPrizeIcon(c.id) is null && CollectablesController.GetSprite(c.spriteName) is { } picture)
+                    _prizeIcons.Set(c.id, picture);
+            }
+        }
         foreach (var prize in GameSettings?.prizes ?? [])
             prize.Icon = _prizeIcons.GetPrizeIcon(prize.id);
     }

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Corvana.Engine.Core;
+using Corvana.Engine.Drawing;
+using Corvana.Engine.Resources;
+using Corvana.Engine.Text;
+using Corvana.Engine.UI;
+using Corvana.Game.State;
+
+namespace Corvana.App.Layouts;
+
+/// <summary>The prize-draw screen: each draw prize with its countdown to the next draw and the player's tickets in it.</summary>
+public static class PrizeDrawLayout
+{
+    public const string RootName = "PrizeDraws";
+    public const string Title = "Prize Draws";
+    public const string Subtitle = "Every ticket you win is an entry. Good luck!";
+    public static readonly Vector2 RowSize = new(1000, 200);
+
+    private static readonly Vector2 Top = new(0.5f, 0f);
+
+    /// <summary>Builds the hidden screen; <see cref="PrizeDrawUI.Show"/> fills and slides it in.</summary>
+    public static PrizeDrawUI Build(Node parent, Pictures? pictures = null)
+    {
+        pictures ??= Theme.Pictures;
+        var screen = Theme.FullScreen(parent, RootName);
+        Theme.RoundedPanel(screen, CollectionLayout.Backdrop, 0);
+
+        var bar = Theme.Child(screen, "TitleBar", Top, new Vector2(1080, 220));
+        Theme.RoundedPanel(bar, Theme.Card, 0);
+        var back = Theme.PillButton(bar, "BackButton", "Back", Theme.Warn, new Vector2(0f, 0.5f), new Vector2(220, 110), new Vector2(40, 0));
+        Theme.Text(Theme.Child(bar, "Title", new Vector2(0.5f, 0.5f), new Vector2(560, 120)), Title, 76, Color.White, title: true);
+        Theme.Child(bar, "Gift", new Vector2(1f, 0.5f), new Vector2(120, 120), new Vector2(-50, 0))
+            .AddComponent(new Image { Picture = pictures.LoadOrPlaceholder("gift"), PreserveAspect = true });
+        Theme.Text(Theme.Child(screen, "Subtitle", Top, new Vector2(1000, 90), new Vector2(0, 240)), Subtitle, 44, Theme.Sun, title: true);
+
+        var view = screen.AddChild("Rows");
+        view.Rect.AnchorMin = Vector2.Zero;
+        view.Rect.AnchorMax = Vector2.One;
+        view.Rect.SizeDelta = new Vector2(-40, -400);
+        view.Rect.AnchoredPosition = new Vector2(0, 170);
+        var list = view.AddScrollList(spacing: 24, padding: new Padding(0, 10, 0, 40));
+        var empty = Theme.Text(Theme.Child(screen, "Empty", new Vector2(0.5f, 0.5f), new Vector2(900, 200)), "", 50, Color.White, title: true, wrap: true);
+        empty.Node.SetActive(false);
+
+        var rows = screen.AddComponent(new PrizeDrawList { _container = list.Content, _rowTemplate = c => Row(c, pictures), _emptyText = empty });
+        screen.SetActive(false);
+        var ui = screen.AddComponent(new PrizeDrawUI { _backButton = back });
+        ui.OnShown = rows.Fill;
+        return ui;
+    }
+
+    private static PrizeDrawRow Row(Node container, Pictures pictures)
+    {
+        var row = container.AddChild("DrawRow");
+        row.Rect.SizeDelta = RowSize;
+        Theme.RoundedPanel(row, Color.White, 44).RaycastTarget = false;
+        var iconBack = Theme.Child(row, "IconBack", new Vector2(0f, 0.5f), new Vector2(160, 160), new Vector2(20, 0));
+        Theme.RoundedPanel(iconBack, Color.FromHex("#F1ECFF"), 80).RaycastTarget = false;
+        var icon = Theme.Child(iconBack, "Icon", new Vector2(0.5f, 0.5f), new Vector2(124, 124)).AddComponent(new Image { PreserveAspect = true });
+        var name = Theme.Text(Theme.Child(row, "Name", new Vector2(0f, 0f), new Vector2(520, 80), new Vector2(200, 20)), "", 50, Theme.Ink, title: true);
+        name.HorizontalAlign = HorizontalAlign.Left;
+        var timer = Theme.Child(row, "TimerIcon", new Vector2(0f, 1f), new Vector2(56, 56), new Vector2(200, -32));
+        timer.AddComponent(new Image { Picture = pictures.LoadOrPlaceholder("timer"), PreserveAspect = true });
+        var countdown = Theme.Text(Theme.Child(row, "Countdown", new Vector2(0f, 1f), new Vector2(480, 70), new Vector2(266, -25)), "", 38, Theme.Ink.WithAlpha(0.75f));
+        countdown.HorizontalAlign = HorizontalAlign.Left;
+
+        var badge = Theme.Child(row, "Tickets", new Vector2(1f, 0.5f), new Vector2(230, 96), new Vector2(-24, 0));
+        Theme.RoundedPanel(badge, Theme.Sun, 48).RaycastTarget = false;
+        Theme.Child(badge, "TicketIcon", new Vector2(0f, 0.5f), new Vector2(60, 60), new Vector2(14, 0))
+            .AddComponent(new Image { Picture = pictures.LoadOrPlaceholder("ticket"), PreserveAspect = true });
+        var tickets = Theme.Text(Theme.Child(badge, "Text", new Vector2(1f, 0.5f), new Vector2(150, 80), new Vector2(-10, 0)), "", 36, Theme.Ink, title: true);
+        return row.AddComponent(new PrizeDrawRow { _icon = icon, _name = name, _countdown = countdown, _tickets = tickets });
+    }
+}

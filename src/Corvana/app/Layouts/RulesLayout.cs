@@ -1,0 +1,56 @@
+using System.Numerics;
+using Corvana.Engine.Core;
+using Corvana.Engine.Drawing;
+using Corvana.Engine.Resources;
+using Corvana.Engine.Tweens;
+using Corvana.Engine.UI;
+
+namespace Corvana.App.Layouts;
+
+/// <summary>The rules popup: a card over a dimmed screen with the rules, a terms button and a close button.</summary>
+public static class RulesLayout
+{
+    public const string RootName = "RulesPopup";
+    public const string CloseButtonName = "RulesCloseButton";
+    public const string TermsButtonName = "RulesTermsButton";
+
+    public const string Title = "How to play";
+    public const string CloseCaption = "Got it!";
+    public const string TermsCaption = "Terms & Conditions";
+
+    public const string Rules =
+        "Spin the wheel to pick the prize you play for.\n\n" +
+        "Answer questions in rounds of five. Every correct answer is a ticket in that prize's draw.\n\n" +
+        "You get 3 free spins every day. Watch an ad for 3 more, or invite friends for bonus spins.\n\n" +
+        "The more tickets you hold, the better your chance. Winners hear about it in the game and claim their prize by e-mail.";
+
+    public const float PopTime = 0.35f;
+
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 Top = new(0.5f, 0f);
+
+    public static (Node Root, Button Close, Button Terms) Build(Pictures? pictures = null)
+    {
+        var pics = pictures ?? Theme.Pictures;
+        var root = new Node(RootName);
+        root.Rect.Stretch();
+        Theme.RoundedPanel(root, Theme.Shade, 0);
+
+        var card = Theme.Child(root, "Card", Centre, new Vector2(900, 1380));
+        Theme.RoundedPanel(card, Color.White, 64);
+        var badge = Theme.Child(card, "Badge", Top, new Vector2(200, 200), new Vector2(0, -70));
+        Theme.RoundedPanel(badge, Theme.Sun, 100);
+        var icon = Theme.Child(badge, "Icon", Centre, new Vector2(130, 130));
+        icon.AddComponent(new Image { Picture = pics.LoadOrPlaceholder("books"), PreserveAspect = true });
+        Theme.Text(Theme.Child(card, "Title", Top, new Vector2(800, 120), new Vector2(0, 150)), Title, 80, Theme.Ink, title: true);
+        Theme.Text(Theme.Child(card, "Body", Top, new Vector2(800, 760), new Vector2(0, 290)), Rules, 44, Theme.Ink.WithAlpha(0.85f), wrap: true);
+
+        var terms = Theme.PillButton(card, TermsButtonName, TermsCaption, Theme.Card, new Vector2(0.5f, 1f), new Vector2(560, 100), new Vector2(0, -200));
+        var close = Theme.PillButton(card, CloseButtonName, CloseCaption, Theme.Go, new Vector2(0.5f, 1f), new Vector2(560, 130), new Vector2(0, -50));
+
+        // pops in when created; the popup is made fresh each time it is opened
+        card.Rect.LocalScale = new Vector2(0.6f);
+        card.AddComponent(new LoopMotion(n => n.ScaleTo(1f, PopTime).SetEase(Ease.OutBack)));
+        return (root, close, terms);
+    }
+}

@@ -1,0 +1,19 @@
+using Corvana.Engine.Core;
+using Halvo;
+
+namespace Corvana.Game.Prizes;
+
+/// <summary>Opens the collection screen (the lobby's prizes button, the end flow's view-in-collection).</summary>
+public sealed class PrizesController : Component
+{
+    public PrizeGalleryUI? _prizeGallery;
+    public readonly List<Collectable> _unlockedCollectables = [];
+
+    public void OpenPrizePage() => _prizeGallery?.Show();
+
+    public void RefreshPrizes()
+    {
+        _unlockedCollectables.Clear();
+        _unlockedCollectables.AddRange((ServerSettings.GameSettings?.collectables ?? []).Where(c => c.IsUnlocked));
+    }
+}
