@@ -73,8 +73,8 @@ public sealed class LobbyUIController : Component
 
     private Vector2 _wheelScreenStart;
 
-    /// <summary>The screen the player is on.</summary>
-    public bool OnInfoScreen => InfoScreen.ActiveSelf;
+    /// <summary>The info screen is the current screen (from the wheel's stop until the way back starts).</summary>
+    public bool OnInfoScreen { get; private set; }
 
     protected override void Awake() => _wheelScreenStart = WheelScreen.Rect.AnchoredPosition;
 
@@ -87,6 +87,7 @@ public sealed class LobbyUIController : Component
 
     public void SetScreen(int spinsLeft, int maxSpins, Action quizButtonClicked, Action spinButtonClicked, Action openPrizes)
     {
+        OnInfoScreen = false;
         InfoScreen.SetActive(false);
         GoToQuizButton.AddAction(quizButtonClicked, true);
         SpinButton.AddAction(spinButtonClicked, true);
@@ -126,12 +127,14 @@ public sealed class LobbyUIController : Component
         foreach (var marker in WatchAdMarkers)
             marker.SetActive(showAd);
         InfoScreen.SetActive(true);
+        OnInfoScreen = true;
     }
 
     /// <summary>Slides the wheel screen back in from the left and the info screen out to the right.</summary>
     public void BackToWheel(Action? slideFinished)
     {
         StopSlides();
+        OnInfoScreen = false;
         WheelScreen.SetActive(true);
         WheelScreen.Rect.AnchoredPosition = _wheelScreenStart with { X = -SlideDistance };
         WheelScreen.AnchoredMoveTo(_wheelScreenStart with { X = 0 }, SlideTime).SetEase(SlideCurve).OnComplete(() =>
@@ -149,6 +152,7 @@ public sealed class LobbyUIController : Component
     public void ResetScreen()
     {
         StopSlides();
+        OnInfoScreen = false;
         WheelScreen.Rect.AnchoredPosition = _wheelScreenStart;
         WheelScreen.SetActive(true);
         Ads.DisplayBanner();

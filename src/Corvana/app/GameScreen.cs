@@ -1,0 +1,206 @@
+using Corvana.App.Layouts;
+using Corvana.Engine.Audio;
+using Corvana.Engine.Core;
+using Corvana.Engine.Resources;
+using Corvana.Engine.UI;
+using Corvana.Game.Lobby;
+using Corvana.Game.Wheels;
+using Corvana.Presentation.Audio;
+using Halvo;
+
+namespace Corvana.App;
+
+/// <summary>What the game screen is built with; every part has a default for the real game.</summary>
+public sealed record GameScreenOptions
+{
+    public ILobbyAds? Ads { get; init; }
+
+    /// <summary>The lobby's links to the quiz, the collection, the draws and the rest; a fresh set when null.</summary>
+    public LobbyLinks? Links { get; init; }
+
+    public WheelLayoutOptions? Wheel { get; init; }
+
+    public Pictures? Pictures { get; init; }
+
+    public AudioSystem? Audio { get; init; }
+
+    /// <summary>Replaces the spin-press sound loaded from the sounds (tests count plays with it).</summary>
+    public AudioEvent? SpinPressSound { get; init; }
+
+    public IClipboard? Clipboard { get; init; }
+}
+
+/// <summary>
+/// The game screen after loading: the lobby with the prize wheel, and over it the settings screen, the rules
+/// popup, the start-up popups and whatever the lobby's links open (quiz, collection, draws). The lobby sets
+/// itself up when its links report the collectables loaded.
+/// </summary>
+public sealed class GameScreen
+{
+    public const string RootName = "GameScreen";
+    public const string OverlaysName = "Overlays";
+    public const string SpinPressSoundName = "spin-press";
+
+    /// <summary>Roots over the game whose presence means the keys are theirs.</summary>
+    private static readonly string[] KeyOwningRoots = [AdOverlayLayout.FullScreenRootName, AdOverlayLayout.DebuggerRootName, ConsentLayout.RootName];
+
+    private GameScreen(Node root, Node overlays, LobbyView lobby, SettingsView settings, Spinner spinner, LobbyUIController lobbyUi,
+        SettingsController settingsController, Wheel wheel, LobbyLinks links, StartupPopupQueue popupQueue)
+    {
+        Root = root;
+        Overlays = overlays;
+        Lobby = lobby;
+        Settings = settings;
+        Spinner = spinner;
+        LobbyUI = lobbyUi;
+        SettingsController = settingsController;
+        Wheel = wheel;
+        Links = links;
+        PopupQueue = popupQueue;
+    }
+
+    public Node Root { get; }
+
+    /// <summary>Screens and popups over the lobby (the quiz and the collection belong here too).</summary>
+    public Node Overlays { get; }
+
+    public LobbyView Lobby { get; }
+
+    public SettingsView Settings { get; }
+
+    public Spinner Spinner { get; }
+
+    public LobbyUIController LobbyUI { get; }
+
+    public SettingsController SettingsController { get; }
+
+    public Wheel Wheel { get; }
+
+    public LobbyLinks Links { get; }
+
+    public StartupPopupQueue PopupQueue { get; }
+
+    /// <summary>Builds the game screen and puts it on <paramref name="host"/> above what is there.</summary>
+    public static GameScreen Build(GameHost host, GameScreenOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var o = options ?? new GameScreenOptions();
+        var pictures = o.Pictures ?? Theme.Pictures;
+        var audio = o.Audio ?? AudioSystem.Default;
+        var ads = o.Ads ?? AdControllerAds.Instance;
+        var links = o.Links ?? new LobbyLinks();
+
+        var root = new Node(RootName);
+        root.Rect.Stretch();
+
+        var wheelRoot = WheelLayout.Build((o.Wheel ?? new WheelLayoutOptions()) with { Pictures = o.Wheel?.Pictures ?? pictures, Audio = o.Wheel?.Audio ?? audio });
+        var wheel = wheelRoot.RequireComponent<Wheel>();
+        wheel.SpinSettings = static () => ServerSettings.GameSettings?.spinnerSettings is { } s
+            ? new WheelSpinSettings(s.minSecBeforeSlowdown, s.maxSecBeforeSlowdown, s.angularDrag)
+            : null;
+
+        var lobby = LobbyLayout.Build(wheelRoot, pictures);
+        root.AddChild(lobby.Root);
+        var overlays = root.AddChild(OverlaysName);
+        overlays.Rect.Stretch();
+
+        var lobbyUi = lobby.Root.AddComponent(new LobbyUIController
+        {
+            SpinCountText = lobby.SpinCountText,
+            SpinIndicatorOn = lobby.SpinIndicatorOn,
+            SpinIndicatorOff = lobby.SpinIndicatorOff,
+            WheelScreen = lobby.WheelScreen,
+            InfoScreen = lobby.InfoScreen,
+            SpinButton = lobby.SpinButton,
+            MoreSpinsButton = lobby.MoreSpinsButton,
+            ShuffleButton = lobby.ShuffleButton,
+            OpenPrizesButton = lobby.OpenPrizesButton,
+            OpenDrawsButton = lobby.OpenDrawsButton,
+            GoToQuizButton = lobby.GoToQuizButton,
+            SpinAgainButton = lobby.SpinAgainButton,
+            PrizeText = lobby.PrizeText,
+            PrizeImage = lobby.PrizeImage,
+            WatchAdMarkers = lobby.WatchAdMarkers,
+            ReferralEntry = lobby.ReferralEntry,
+            Ads = ads,
+            SlideTime = LobbyLayout.SlideTime,
+            SlideCurve = LobbyLayout.SlideCurve,
+        });
+        var spinner = lobby.Root.AddComponent(new Spinner
+        {
+            Wheel = wheel,
+            Lobby = lobbyUi,
+            Ads = ads,
+            Links = links,
+            SpinPressSound = o.SpinPressSound ?? LoadSound(audio, SpinPressSoundName),
+        });
+        lobby.OpenDrawsButton.AddAction(() => links.OpenDraws(), true);
+        lobby.ReferralButton.AddAction(() => links.OpenReferrals(), true);
+
+        var settings = SettingsLayout.Build(pictures);
+        overlays.AddChild(settings.Root);
+        var settingsController = settings.Root.AddComponent(new SettingsController
+        {
+            Background = settings.Background,
+            BackButton = settings.BackButton,
+            NotificationsButton = settings.NotificationsRow,
+            ConsentToggle = settings.Consent,
+            SoundToggle = settings.Sound,
+            VibrationToggle = settings.Vibration,
+            NotificationsToggle = settings.Notifications,
+            CryptoInfoButton = settings.CryptoInfoButton,
+            VersionText = settings.VersionText,
+            UserIdText = settings.UserIdText,
+            CopyUidButton = settings.CopyUidButton,
+            OptionsList = settings.Options,
+            Ads = ads,
+            Links = links,
+            Clipboard = o.Clipboard ?? host.GetSystem<UiInput>()?.Clipboard,
+        });
+        lobby.SettingsButton.AddAction(() => settings.Root.SetActive(true), true);
+
+        Node BuildRules()
+        {
+            var (popup, close, terms) = RulesLayout.Build(pictures);
+            popup.AddComponent(new RulesPopup { CloseButton = close, TermsButton = terms, OpenTerms = () => links.OpenTermsAndConditions() });
+            return popup;
+        }
+
+        lobby.RulesButton.Node.AddComponent(new OpenPopup { Template = BuildRules, Parent = overlays });
+        settings.RulesButton.Node.AddComponent(new OpenPopup { Template = BuildRules, Parent = overlays });
+
+        var queue = overlays.AddComponent(new StartupPopupQueue { Parent = overlays });
+        lobby.Root.AddComponent(new LobbyKeys
+        {
+            Lobby = lobbyUi,
+            IsBlocked = () => spinner.QuizRunning || OverlayShown(overlays) || KeyOwningRoots.Any(n => host.FindRoot(n) is { ActiveInHierarchy: true }),
+        });
+
+        host.AddRoot(root);
+        return new GameScreen(root, overlays, lobby, settings, spinner, lobbyUi, settingsController, wheel, links, queue);
+    }
+
+    private static bool OverlayShown(Node overlays)
+    {
+        foreach (var child in overlays.Children)
+        {
+            if (child.ActiveSelf && !child.IsDestroyed)
+                return true;
+        }
+
+        return false;
+    }
+
+    private static OneShotAudio? LoadSound(AudioSystem audio, string name)
+    {
+        try
+        {
+            return audio.TryLoad(name, out var clip) ? new OneShotAudio(name, clip, system: audio) : null;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException)
+        {
+            Debug.Log($"Lobby - the sound \"{name}\" could not be loaded: {e.Message}", LogLevel.Warning);
+            return null;
+        }
+    }
+}
