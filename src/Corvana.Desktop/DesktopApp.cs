@@ -80,7 +80,7 @@ public static class DesktopApp
         var backend = options.Server ?? session.Server!.BaseAddress;
         ClientBoot.Start(host, dataFolder, backend, out _);
         if (options.AutoplayMinutes is { } minutes)
-            AutoplayBot.Install(host, new AutoplayOptions { Minutes = minutes });
+            AutoplayBot.Install(host, new AutoplayOptions { Minutes = minutes, LogPresses = Environment.GetEnvironmentVariable("CORVANA_AUTOPLAY_TRACE") == "1" });
         return session;
     }
 }

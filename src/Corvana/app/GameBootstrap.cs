@@ -1,4 +1,7 @@
+using Corvana.App.Layouts;
 using Corvana.Engine.Core;
+using Corvana.Game.Prizes;
+using Corvana.Game.Lobby;
 using Corvana.Monetisation.Ads;
 using Corvana.Monetisation.Consent;
 using Corvana.Platform.Ads;
@@ -17,7 +20,7 @@ public static class GameBootstrap
     public const string DefaultTermsLink = "https://corvana.game/terms";
 
     /// <summary>Builds the game screen (lobby, quiz, collection, state) on the host once start-up is complete.</summary>
-    public static Func<GameHost, Node?>? GameScreenFactory { get; set; }
+    public static Func<GameHost, Node?>? GameScreenFactory { get; set; } = BuildGame;
 
     /// <summary>How the ad network of this run behaves; tests and the autoplay bot shorten its delays.</summary>
     public static LocalAdNetworkOptions? AdNetworkOptions { get; set; }
@@ -25,7 +28,7 @@ public static class GameBootstrap
     public static string TermsLink { get; set; } = DefaultTermsLink;
 
     /// <summary>The game screen once it has been built.</summary>
-    public static Node? GameScreen { get; private set; }
+    public static Node? CurrentGame { get; private set; }
 
     /// <summary>Raised once the game screen has been put on the host.</summary>
     public static event Action<Node>? GameScreenBuilt;
@@ -39,7 +42,7 @@ public static class GameBootstrap
         ArgumentNullException.ThrowIfNull(host);
         if (host.FindRoot(AdController.RootName) is not null)
             return;
-        GameScreen = null;
+        CurrentGame = null;
         var network = LocalAdNetwork.Install(host, AdNetworkOptions);
         AdController.Install(host, network);
         GDPRv2.OpenTermsAndConditions = OpenTerms;
@@ -53,17 +56,50 @@ public static class GameBootstrap
     /// <summary>Back to a new process's state (tests run several starts in one process).</summary>
     public static void Reset()
     {
-        GameScreen = null;
+        CurrentGame = null;
         GameScreenBuilt = null;
         AdNetworkOptions = null;
         TermsLink = DefaultTermsLink;
+    }
+
+    /// <summary>
+    /// The game as a player gets it: the lobby with its wheel, and over it the screens its links open, each
+    /// link filled from the part that owns the screen.
+    /// </summary>
+    public static Node BuildGame(GameHost host)
+    {
+        var links = new LobbyLinks
+        {
+            OpenTermsAndConditions = OpenTerms,
+            OpenConsentPopup = toggle => GDPRv2.Open(host, toggle),
+        };
+        var game = GameScreen.Build(host, new GameScreenOptions { Links = links });
+        LinkPrizeScreens(game);
+        return game.Root;
+    }
+
+    /// <summary>The collection, the draws and the player's state over the lobby, and the lobby's links to them.</summary>
+    private static void LinkPrizeScreens(GameScreen game)
+    {
+        var links = game.Links;
+        var gallery = CollectionLayout.Build(game.Overlays);
+        var draws = PrizeDrawLayout.Build(game.Overlays);
+        var prizes = gallery.Node.AddComponent(new PrizesController { _prizeGallery = gallery });
+        PlayerStateLayout.Install(game.Overlays);
+        links.OpenPrizePage = prizes.OpenPrizePage;
+        links.RefreshPrizes = prizes.RefreshPrizes;
+        links.OpenDraws = draws.Show;
+        links.RequestState = ServerSettings.GetState;
+        CollectablesController.OnCollectablesLoaded += links.RaiseCollectablesLoaded;
+        if (CollectablesController.Loaded)
+            links.RaiseCollectablesLoaded();
     }
 
     private static void OpenTerms() => HalvoLoading.OpenExternalLink(TermsLink);
 
     private static void BuildGameScreen(GameHost host)
     {
-        if (GameScreen is { IsDestroyed: false })
+        if (CurrentGame is { IsDestroyed: false })
             return;
         if (GameScreenFactory is not { } factory)
         {
@@ -71,8 +107,8 @@ public static class GameBootstrap
             return;
         }
 
-        GameScreen = factory(host);
-        if (GameScreen is { } screen)
+        CurrentGame = factory(host);
+        if (CurrentGame is { } screen)
             Hooks.Invoke(GameScreenBuilt, screen, "Error on game screen built handler: ");
     }
 }

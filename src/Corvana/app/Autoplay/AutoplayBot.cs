@@ -347,6 +347,8 @@ public sealed class AutoplayBot : Component
             return;
         if (button.Click())
         {
+            if (_options.LogPresses)
+                _options.Output(string.Create(CultureInfo.InvariantCulture, $"  {Elapsed,7:0.0} s  press {button.Node}"));
             Presses++;
             _lastProgress = now;
         }

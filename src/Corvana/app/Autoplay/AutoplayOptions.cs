@@ -21,6 +21,9 @@ public sealed class AutoplayOptions
     /// <summary>Share of lobby visits where the bot looks at the collection or the draws before spinning.</summary>
     public double BrowseChance { get; init; } = 0.08;
 
+    /// <summary>Also write a line for every press (for finding out where the bot gets stuck).</summary>
+    public bool LogPresses { get; init; }
+
     /// <summary>Where the bot writes its lines (one per quiz, its stops and a summary).</summary>
     public Action<string> Output { get; init; } = Console.WriteLine;
 
