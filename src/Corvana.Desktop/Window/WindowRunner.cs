@@ -53,6 +53,7 @@ public static class WindowRunner
         }
 
         var host = session.Host;
+        observer?.OnStart?.Invoke(host);
         // the first screen asks for its frame rate as it is created
         if (observer?.Uncapped != true)
             Raylib.SetTargetFPS(LoadingController.TargetFrameRate);
