@@ -17,6 +17,8 @@ public static class BenchMain
                 return Startup.StartupBench.Run(args[1..]);
             case Wheel.WheelFairness.Command:
                 return Wheel.WheelFairness.Run(args[1..]);
+            case Memory.AutoplayMemory.Command:
+                return Memory.AutoplayMemory.Run(args[1..]);
             case Frame.LobbyFrameTime.Command:
                 return Frame.LobbyFrameTime.Run(args[1..]);
             case Desktop.FrameTimeScenario.Name:
