@@ -4,6 +4,7 @@ using Corvana.Engine.Core;
 using Corvana.Engine.Resources;
 using Corvana.Engine.UI;
 using Corvana.Game.Lobby;
+using Corvana.Game.Quiz;
 using Corvana.Game.Wheels;
 using Corvana.Presentation.Audio;
 using Halvo;
@@ -41,12 +42,10 @@ public sealed class GameScreen
     public const string OverlaysName = "Overlays";
     public const string SpinPressSoundName = "spin-press";
 
-    /// <summary>Roots over the game whose presence means the keys are theirs.</summary>
-    private static readonly string[] KeyOwningRoots = [AdOverlayLayout.FullScreenRootName, AdOverlayLayout.DebuggerRootName, ConsentLayout.RootName];
-
     private GameScreen(Node root, Node overlays, LobbyView lobby, SettingsView settings, Spinner spinner, LobbyUIController lobbyUi,
-        SettingsController settingsController, Wheel wheel, LobbyLinks links, StartupPopupQueue popupQueue)
+        SettingsController settingsController, Wheel wheel, LobbyLinks links, StartupPopupQueue popupQueue, PrizeScreens prizeScreens)
     {
+        PrizeScreens = prizeScreens;
         Root = root;
         Overlays = overlays;
         Lobby = lobby;
@@ -80,6 +79,9 @@ public sealed class GameScreen
 
     public StartupPopupQueue PopupQueue { get; }
 
+    /// <summary>The collection, the draws and the player's state.</summary>
+    public PrizeScreens PrizeScreens { get; }
+
     /// <summary>Builds the game screen and puts it on <paramref name="host"/> above what is there.</summary>
     public static GameScreen Build(GameHost host, GameScreenOptions? options = null)
     {
@@ -95,9 +97,6 @@ public sealed class GameScreen
 
         var wheelRoot = WheelLayout.Build((o.Wheel ?? new WheelLayoutOptions()) with { Pictures = o.Wheel?.Pictures ?? pictures, Audio = o.Wheel?.Audio ?? audio });
         var wheel = wheelRoot.RequireComponent<Wheel>();
-        wheel.SpinSettings = static () => ServerSettings.GameSettings?.spinnerSettings is { } s
-            ? new WheelSpinSettings(s.minSecBeforeSlowdown, s.maxSecBeforeSlowdown, s.angularDrag)
-            : null;
 
         var lobby = LobbyLayout.Build(wheelRoot, pictures);
         root.AddChild(lobby.Root);
@@ -134,6 +133,9 @@ public sealed class GameScreen
             Links = links,
             SpinPressSound = o.SpinPressSound ?? LoadSound(audio, SpinPressSoundName),
         });
+        // the collection, the draws and the player's state over the lobby; they fill in their links
+        var prizeScreens = PrizeScreensLayout.Install(overlays, links, pictures);
+        root.AddComponent(new QuizBridge(links));
         lobby.OpenDrawsButton.AddAction(() => links.OpenDraws(), true);
         lobby.ReferralButton.AddAction(() => links.OpenReferrals(), true);
 
@@ -173,22 +175,29 @@ public sealed class GameScreen
         lobby.Root.AddComponent(new LobbyKeys
         {
             Lobby = lobbyUi,
-            IsBlocked = () => spinner.QuizRunning || OverlayShown(overlays) || KeyOwningRoots.Any(n => host.FindRoot(n) is { ActiveInHierarchy: true }),
+            IsBlocked = () => spinner.QuizRunning,
         });
 
         host.AddRoot(root);
-        return new GameScreen(root, overlays, lobby, settings, spinner, lobbyUi, settingsController, wheel, links, queue);
+        return new GameScreen(root, overlays, lobby, settings, spinner, lobbyUi, settingsController, wheel, links, queue, prizeScreens);
     }
 
-    private static bool OverlayShown(Node overlays)
+    /// <summary>Passes the quiz's finished and correct-answer events on to the lobby while the game screen lives.</summary>
+    private sealed class QuizBridge(LobbyLinks links) : Component
     {
-        foreach (var child in overlays.Children)
+        protected override void Awake()
         {
-            if (child.ActiveSelf && !child.IsDestroyed)
-                return true;
+            QuizController.QuizFinished += Finished;
+            QuizController.OnAnsweredCorrect += links.RaiseQuestionCorrect;
         }
 
-        return false;
+        protected override void OnDestroy()
+        {
+            QuizController.QuizFinished -= Finished;
+            QuizController.OnAnsweredCorrect -= links.RaiseQuestionCorrect;
+        }
+
+        private void Finished(FinishQuizResponse response) => links.RaiseQuizFinished(response?.totalTickets ?? 0);
     }
 
     private static OneShotAudio? LoadSound(AudioSystem audio, string name)

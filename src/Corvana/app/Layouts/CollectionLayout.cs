@@ -6,6 +6,7 @@ using Corvana.Engine.Tweens;
 using Corvana.Engine.Text;
 using Corvana.Engine.UI;
 using Corvana.Game.Prizes;
+using Corvana.Game.QuizEnd;
 
 namespace Corvana.App.Layouts;
 
@@ -15,7 +16,6 @@ public static class CollectionLayout
     public const string RootName = "PrizeGallery";
     public const string Title = "My Collection";
     public const string UnlockCaption = "Unlock a prize";
-    public const string UnlockedSuffix = " unlocked!";
     public const float UnlockedPopupSeconds = 2.2f;
 
     public static readonly Color Backdrop = Color.FromHex("#2D1B69");
@@ -59,8 +59,10 @@ public static class CollectionLayout
         var unlock = Theme.PillButton(screen, "UnlockButton", UnlockCaption, Theme.Go, Bottom, new Vector2(720, 160), new Vector2(0, -60));
         var adIcon = Theme.Child(unlock.Node, "AdIcon", new Vector2(0f, 0.5f), new Vector2(96, 96), new Vector2(36, 0));
         adIcon.AddComponent(new Image { Picture = pictures.LoadOrPlaceholder("watch-ad"), PreserveAspect = true });
+        unlock.Node.Find("Label")!.Rect.AnchoredPosition = new Vector2(50, 0);
         unlock.Node.AddComponent(new LoopMotion(n => n.ScaleTo(1.05f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, yoyo: true)));
 
+        back.Node.AddComponent(new BackKey { Button = back });
         var (popup, show) = UnlockedPopup(screen, pictures);
         screen.SetActive(false);
         return screen.AddComponent(new PrizeGalleryUI
@@ -78,16 +80,21 @@ public static class CollectionLayout
     private static (Node Popup, Action<string, Picture?> Show) UnlockedPopup(Node screen, Pictures pictures)
     {
         var (popup, card, body) = Popups.Card(screen, "ItemUnlockedPopup", "unlock", "New prize!", "", Theme.Go);
-        card.Rect.SizeDelta = new Vector2(820, 760);
-        var prize = Theme.Child(card, "Prize", new Vector2(0.5f, 0.5f), new Vector2(300, 300), new Vector2(0, -30));
+        card.Rect.SizeDelta = new Vector2(820, 940);
+        card.Find("Title")!.Rect.AnchoredPosition = new Vector2(0, 170);
+        var prize = Theme.Child(card, "Prize", Top, new Vector2(280, 280), new Vector2(0, 250));
         var prizeImage = prize.AddComponent(new Image { PreserveAspect = true });
-        body.Node.Rect.AnchoredPosition = new Vector2(0, 230);
+        body.Node.Rect.AnchorMin = body.Node.Rect.AnchorMax = body.Node.Rect.Pivot = Top;
+        body.Node.Rect.SizeDelta = new Vector2(760, 120);
+        body.Node.Rect.AnchoredPosition = new Vector2(0, 550);
+        body.Color = Theme.Ink;
         var ok = Theme.PillButton(card, "OkButton", "Great!", Theme.Go, Bottom, new Vector2(420, 130), new Vector2(0, -50));
         ok.AddClick(() => popup.SetActive(false));
+        ok.Node.AddComponent(new BackKey { Button = ok });
+        var unlocked = popup.AddComponent(new ItemUnlockedPopup { Image = prizeImage, Text = body });
         return (popup, (name, picture) =>
         {
-            prizeImage.Picture = picture;
-            body.Text = name + UnlockedSuffix;
+            unlocked.Set(name, picture);
             popup.SetAsLastSibling();
             popup.SetActive(true);
         });

@@ -4,6 +4,7 @@ using Corvana.Engine.Drawing;
 using Corvana.Engine.Resources;
 using Corvana.Engine.Tweens;
 using Corvana.Engine.UI;
+using Corvana.Game.Prizes;
 
 namespace Corvana.App.Layouts;
 
@@ -32,8 +33,8 @@ public sealed record LobbyView
     public required Button SettingsButton { get; init; }
     public required Button RulesButton { get; init; }
 
-    /// <summary>Where the collection's strip of collected prizes goes.</summary>
-    public required Node CollectionStrip { get; init; }
+    /// <summary>The strip of collected prizes along the bottom.</summary>
+    public required LobbyCollectionDisplay CollectionStrip { get; init; }
 
     /// <summary>Where the wallet's counter goes, top right.</summary>
     public required Node WalletSlot { get; init; }
@@ -89,7 +90,6 @@ public static class LobbyLayout
     public static readonly Color AdButton = Color.FromHex("#FF8A00");
     public static readonly Color ShuffleButtonColor = Color.FromHex("#3A86FF");
     public static readonly Color BottomButton = Color.FromHex("#FF4D6D");
-    public static readonly Color StripColor = Color.FromHex("#2A1260").WithAlpha(0.55f);
 
     private static readonly Vector2 Top = new(0.5f, 0f);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
@@ -131,10 +131,10 @@ public static class LobbyLayout
         wheel.Rect.Pivot = new Vector2(0.5f, 0f);
         wheel.Rect.LocalScale = new Vector2(WheelScale);
 
-        var spin = Theme.PillButton(wheelScreen, SpinButtonName, SpinCaption, Theme.Go, Top, new Vector2(560, 150), new Vector2(0, 1010));
+        var spin = Theme.PillButton(wheelScreen, SpinButtonName, SpinCaption, Theme.Go, Top, new Vector2(560, 150), new Vector2(0, 990));
         spin.Node.AddComponent(new LoopMotion(n => n.ScaleTo(1.05f, 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, yoyo: true)));
-        var shuffle = AdPill(wheelScreen, ShuffleButtonName, ShuffleCaption, pics, ShuffleButtonColor, new Vector2(-250, 1190));
-        var more = AdPill(wheelScreen, MoreSpinsButtonName, MoreSpinsCaption, pics, AdButton, new Vector2(250, 1190));
+        var shuffle = AdPill(wheelScreen, ShuffleButtonName, ShuffleCaption, pics, ShuffleButtonColor, new Vector2(-250, 1160));
+        var more = AdPill(wheelScreen, MoreSpinsButtonName, MoreSpinsCaption, pics, AdButton, new Vector2(250, 1160));
 
         var referral = Theme.Child(wheelScreen, "ReferralEntry", new Vector2(1f, 0f), new Vector2(220, 96), new Vector2(-30, 14));
         var referralButton = Theme.PillButton(referral, ReferralButtonName, ReferralCaption, BottomButton, Centre, new Vector2(220, 96), Vector2.Zero);
@@ -143,9 +143,8 @@ public static class LobbyLayout
         var (info, prizeText, prizeImage, quiz, again, markers) = InfoScreenLayout.Build(root, pics);
 
         // --- bottom: the collection and the prize screens
-        var bottom = Theme.Child(root, "BottomBar", new Vector2(0.5f, 1f), new Vector2(1080, 290), new Vector2(0, -150));
-        var strip = Theme.Child(bottom, "CollectionStrip", Top, new Vector2(1000, 150), new Vector2(0, 0));
-        Theme.RoundedPanel(strip, StripColor, 40);
+        var bottom = Theme.Child(root, "BottomBar", new Vector2(0.5f, 1f), new Vector2(1080, 320), new Vector2(0, -150));
+        var strip = LobbyStripLayout.Build(bottom, Top, Vector2.Zero);
         var prizes = Theme.PillButton(bottom, OpenPrizesButtonName, OpenPrizesCaption, BottomButton, new Vector2(0.5f, 1f), new Vector2(470, 110), new Vector2(-250, -10));
         var draws = Theme.PillButton(bottom, OpenDrawsButtonName, OpenDrawsCaption, Theme.Card, new Vector2(0.5f, 1f), new Vector2(470, 110), new Vector2(250, -10));
 

@@ -3,6 +3,7 @@ using Corvana.Engine.Core;
 using Corvana.Engine.Drawing;
 using Corvana.Engine.Resources;
 using Corvana.Engine.UI;
+using Corvana.Game.Prizes;
 using Corvana.Game.State;
 
 namespace Corvana.App.Layouts;
@@ -30,6 +31,7 @@ public static class LossPopupLayout
         popup.SetActive(true);
         var component = popup.AddComponent(new PrizeLossPopup { _prizeImage = prizeImage });
         close.AddClick(component.ClosePopup);
+        close.Node.AddComponent(new BackKey { Button = close });
         return component;
     }
 }

@@ -3,7 +3,9 @@ using Corvana.Engine.Core;
 using Corvana.Engine.Drawing;
 using Corvana.Engine.Resources;
 using Corvana.Engine.Text;
+using Corvana.Engine.Tweens;
 using Corvana.Engine.UI;
+using Corvana.Game.Prizes;
 using Corvana.Game.State;
 
 namespace Corvana.App.Layouts;
@@ -14,6 +16,7 @@ public static class PrizeDrawLayout
     public const string RootName = "PrizeDraws";
     public const string Title = "Prize Draws";
     public const string Subtitle = "Every ticket you win is an entry. Good luck!";
+    public const string ClaimCaption = "You won! Claim your prize";
     public static readonly Vector2 RowSize = new(1000, 200);
 
     private static readonly Vector2 Top = new(0.5f, 0f);
@@ -42,9 +45,16 @@ public static class PrizeDrawLayout
         var empty = Theme.Text(Theme.Child(screen, "Empty", new Vector2(0.5f, 0.5f), new Vector2(900, 200)), "", 50, Color.White, title: true, wrap: true);
         empty.Node.SetActive(false);
 
+        back.Node.AddComponent(new BackKey { Button = back });
+        var claim = Theme.PillButton(screen, "ClaimPrizeButton", ClaimCaption, Theme.Go, new Vector2(0.5f, 1f), new Vector2(860, 150), new Vector2(0, -60));
+        Theme.Child(claim.Node, "Trophy", new Vector2(0f, 0.5f), new Vector2(96, 96), new Vector2(30, 0))
+            .AddComponent(new Image { Picture = pictures.LoadOrPlaceholder("trophy"), PreserveAspect = true });
+        claim.Node.Find("Label")!.Rect.AnchoredPosition = new Vector2(50, 0);
+        claim.Node.AddComponent(new LoopMotion(n => n.ScaleTo(1.04f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, yoyo: true)));
+        claim.Node.SetActive(false);
         var rows = screen.AddComponent(new PrizeDrawList { _container = list.Content, _rowTemplate = c => Row(c, pictures), _emptyText = empty });
         screen.SetActive(false);
-        var ui = screen.AddComponent(new PrizeDrawUI { _backButton = back });
+        var ui = screen.AddComponent(new PrizeDrawUI { _backButton = back, _claimButton = claim });
         ui.OnShown = rows.Fill;
         return ui;
     }

@@ -4,6 +4,7 @@ using Corvana.Engine.Drawing;
 using Corvana.Engine.Resources;
 using Corvana.Engine.Tweens;
 using Corvana.Engine.UI;
+using Corvana.Game.Prizes;
 using Corvana.Game.State;
 
 namespace Corvana.App.Layouts;
@@ -109,6 +110,8 @@ public static class WinPopupLayout
         input.OnSubmit += _ => component.SendEmailAddress();
         share.AddClick(component.ShareButtonPress);
         close.AddClick(component.ClosePopup);
+        foreach (var button in new[] { later, laterToo, close })
+            button.Node.AddComponent(new BackKey { Button = button, Field = input });
         return component;
     }
 }

@@ -1,17 +1,19 @@
 using Corvana.Engine.Core;
+using System.Numerics;
 using Corvana.Engine.Input;
+using Corvana.Engine.UI;
 
 namespace Corvana.Game.Lobby;
 
 /// <summary>
 /// The lobby's keys on the desktop: Space or Enter presses the spin button on the wheel screen and the play
-/// button on the info screen. Escape does nothing here; the screens over the lobby close on it themselves.
+/// button on the info screen, as long as nothing covers that button. Escape does nothing here; the screens over the lobby close on it themselves.
 /// </summary>
 public sealed class LobbyKeys : Component
 {
     public required LobbyUIController Lobby { get; init; }
 
-    /// <summary>True while something over the lobby owns the keys (a popup, the settings, an ad, the quiz).</summary>
+    /// <summary>True while something that does not cover the buttons owns the keys (the quiz while it starts).</summary>
     public Func<bool> IsBlocked { get; init; } = static () => false;
 
     protected override void Update()
@@ -23,10 +25,18 @@ public sealed class LobbyKeys : Component
             return;
         input.Consume(Key.Space);
         input.Consume(Key.Enter);
-        // through the buttons, so a key cannot do what a disabled button would refuse
-        if (Lobby.OnInfoScreen)
-            Lobby.GoToQuizButton.Click();
-        else
-            Lobby.SpinButton.Click();
+        // through the buttons, so a key cannot do what a disabled or covered button would refuse
+        var button = Lobby.OnInfoScreen ? Lobby.GoToQuizButton : Lobby.SpinButton;
+        if (IsUncovered(button))
+            button.Click();
+    }
+
+    /// <summary>Whether a pointer at the button's centre would reach it (no popup, screen or ad on top).</summary>
+    private bool IsUncovered(Button button)
+    {
+        if (Host.GetSystem<UiInput>() is not { } ui)
+            return true;
+        var centre = Vector2.Transform(button.Rect.LocalRect.Center, button.Rect.WorldMatrix);
+        return ui.Raycast(centre) is { } hit && hit.Handler == button;
     }
 }

@@ -19,8 +19,8 @@ public static class CollectablesController
 
     public static bool Loaded { get; private set; }
 
-    /// <summary>Where the pictures come from; the game's own set unless a test gives another.</summary>
-    public static Pictures Source { get; set; } = Pictures.Default;
+    /// <summary>Where the pictures come from; null is the game's own set (<see cref="Pictures.Default"/>).</summary>
+    public static Pictures? Source { get; set; }
 
     /// <summary>The folder of the picture set the catalogue is built from; "" is the whole top of the set.</summary>
     public static string Folder { get; set; } = "";
@@ -52,7 +52,7 @@ public static class CollectablesController
         _catalogue = null;
         _started = false;
         Loaded = false;
-        Source = Pictures.Default;
+        Source = null;
         Folder = "";
     }
 
@@ -62,7 +62,7 @@ public static class CollectablesController
         try
         {
             // a later picture of the same name replaces an earlier one
-            foreach (var picture in Source.LoadFolder(Folder))
+            foreach (var picture in (Source ?? Pictures.Default).LoadFolder(Folder))
                 catalogue[picture.Name] = picture;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or UnauthorizedAccessException)

@@ -2,6 +2,7 @@ using System.Collections;
 using Corvana.Engine.Core;
 using Corvana.Engine.Coroutines;
 using Corvana.Engine.UI;
+using Corvana.Game.Lobby;
 using Halvo;
 
 namespace Corvana.Game.Prizes;
@@ -24,6 +25,21 @@ public sealed class LobbyCollectionDisplay : Component
 
     public static void ResetEvents() => OnLobbyCollectionSpawned = null;
 
+    // the strip fills whenever the lobby comes back, and empties when a quiz takes the screen
+    protected override void Awake()
+    {
+        Spinner.OnLobbySetupComplete += UpdateCollectionDisplay;
+        Spinner.OnReturnToLobby += UpdateCollectionDisplay;
+        Spinner.OnQuizStarted += ClearDisplay;
+    }
+
+    protected override void OnDestroy()
+    {
+        Spinner.OnLobbySetupComplete -= UpdateCollectionDisplay;
+        Spinner.OnReturnToLobby -= UpdateCollectionDisplay;
+        Spinner.OnQuizStarted -= ClearDisplay;
+    }
+
     public void UpdateCollectionDisplay()
     {
         var collectables = ServerSettings.GameSettings?.collectables ?? [];
@@ -35,6 +51,8 @@ public sealed class LobbyCollectionDisplay : Component
         }
         if (_filling is not null)
             StopCoroutine(_filling);
+        if (!Node.ActiveInHierarchy)
+            return;
         _filling = StartCoroutine(Fill(collectables));
     }
 

@@ -3,6 +3,7 @@ using Corvana.Engine.Core;
 using Corvana.Engine.Resources;
 using Corvana.Engine.UI;
 using Halvo;
+using Halvo.Wallet;
 
 namespace Corvana.Game.Prizes;
 
@@ -45,7 +46,7 @@ public sealed class PrizeGalleryUI : Component
         _unlockButton?.AddAction(OnUnlockForRVPressed, overwriteAll: true);
         SetUp();
         HalvoEvents.RecordTransition(Transition);
-        ScreenSlide.SlideIn(Screen, fromLeft: false);
+        JuiceExtention.SlideScreenIn(Screen, fromLeft: true);
     }
 
     public void SetUp()
@@ -131,6 +132,6 @@ public sealed class PrizeGalleryUI : Component
     {
         PrizeAds.Current.ShowBanner();
         HalvoEvents.RecordBackTransition();
-        ScreenSlide.SlideOut(Screen, toLeft: false, () => Screen.SetActive(false));
+        JuiceExtention.SlideScreenOut(Screen, toLeft: true, () => Screen.SetActive(false));
     }
 }

@@ -18,19 +18,4 @@ public sealed class PrizeIcons
     public Picture? GetPrizeIcon(string? id) => id is not null && _icons.TryGetValue(id, out var picture) ? picture : null;
 
     public int Count => _icons.Count;
-
-    /// <summary>
-    /// A table for the catalogue: each collectable's id mapped to the picture named by its sprite name,
-    /// from the collectables' picture catalogue (prize ids are the collectables' ids).
-    /// </summary>
-    public static PrizeIcons FromCollectables(IEnumerable<Collectable> collectables)
-    {
-        var icons = new PrizeIcons();
-        foreach (var c in collectables)
-        {
-            if (!string.IsNullOrEmpty(c.id) && CollectablesController.GetSprite(c.spriteName) is { } picture)
-                icons.Set(c.id, picture);
-        }
-        return icons;
-    }
 }

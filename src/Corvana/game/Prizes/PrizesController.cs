@@ -1,4 +1,5 @@
 using Corvana.Engine.Core;
+using Corvana.Game.QuizEnd;
 using Halvo;
 
 namespace Corvana.Game.Prizes;
@@ -8,6 +9,10 @@ public sealed class PrizesController : Component
 {
     public PrizeGalleryUI? _prizeGallery;
     public readonly List<Collectable> _unlockedCollectables = [];
+
+    protected override void Awake() => QuizFinishController.OnViewInStashPressed += OpenPrizePage;
+
+    protected override void OnDestroy() => QuizFinishController.OnViewInStashPressed -= OpenPrizePage;
 
     public void OpenPrizePage() => _prizeGallery?.Show();
 

@@ -2,6 +2,7 @@ using Corvana.Engine.Core;
 using Corvana.Engine.UI;
 using Corvana.Game.Prizes;
 using Halvo;
+using Halvo.Wallet;
 
 namespace Corvana.Game.State;
 
@@ -13,6 +14,9 @@ public sealed class PrizeDrawUI : Component
     public Node? _screen;
     public Button? _backButton;
 
+    /// <summary>Shown while a won prize waits to be claimed; opens the win popup.</summary>
+    public Button? _claimButton;
+
     /// <summary>Fills the screen's content each time it is shown (the layout's own).</summary>
     public Action? OnShown;
 
@@ -23,8 +27,25 @@ public sealed class PrizeDrawUI : Component
     {
         PrizeAds.Current.HideBanner();
         _backButton?.AddAction(GoBack, overwriteAll: true);
+        _claimButton?.AddAction(OpenClaim, overwriteAll: true);
+        UpdateClaimButton();
         OnShown?.Invoke();
-        ScreenSlide.SlideIn(Screen, fromLeft: false);
+        JuiceExtention.SlideScreenIn(Screen, fromLeft: true);
+    }
+
+    public void OpenClaim()
+    {
+        ServerSettings.Lobby?.OpenClaim();
+        UpdateClaimButton();
+    }
+
+    private void UpdateClaimButton() => _claimButton?.Node.SetActive(ServerSettings.prizesWon.Count > 0);
+
+    protected override void Update()
+    {
+        // the claim may go through while the screen is up
+        if (_claimButton is { } claim && claim.Node.ActiveSelf && ServerSettings.prizesWon.Count == 0)
+            claim.Node.SetActive(false);
     }
 
     public void GoBack()
@@ -40,6 +61,6 @@ public sealed class PrizeDrawUI : Component
     {
         HalvoEvents.RecordBackTransition();
         PrizeAds.Current.ShowBanner();
-        ScreenSlide.SlideOut(Screen, toLeft: false, () => Screen.SetActive(false));
+        JuiceExtention.SlideScreenOut(Screen, toLeft: true, () => Screen.SetActive(false));
     }
 }

@@ -109,6 +109,9 @@ public sealed class PrizeRedemptionPopup : Component
         _blocker?.SetActive(false);
         if (string.IsNullOrEmpty(error))
         {
+            // a claim without a prize id claims every prize won; the reply may list what is left
+            Json.TryDeserialize<RedemptionReply>(text, out var reply, out _);
+            ServerSettings.SetPrizesWon(reply?.UnclaimedPrizes ?? []);
             _prizeScreen?.SetActive(false);
             _successScreen?.SetActive(true);
             return;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Corvana.Engine.Core;
 using Corvana.Engine.Coroutines;
+using Corvana.Game.Lobby;
 using Corvana.Game.Prizes;
 using Corvana.Game.State;
 using Corvana.Monetisation.Ads;
@@ -95,7 +96,13 @@ public partial class ServerSettings
         winPopupProcessed = false;
         IsRequestingState = true;
         _lobby?._retryView?.ShowConnecting();
-        HalvoCommon.CallServer(ServerRequestType.AWS, GetStateFunction, new BasePayload(), OnStateReply);
+        // a call with no transport is never answered: fail it here so the retry can take over
+        if (!HalvoCommon.TryGetServerFunctions(ServerRequestType.AWS, out var transport))
+        {
+            OnStateReply("no transport for the player state", null);
+            return;
+        }
+        transport.Call(GetStateFunction, new BasePayload(), OnStateReply);
     }
 
     private static void OnStateReply(string? error, string? text)
@@ -164,6 +171,7 @@ public partial class ServerSettings
         _lobby = this;
         _lobbySetUp = false;
         OnStateSet += SetPrizeIcons;
+        LobbyUIController.OnLobbySetup += CheckForPrizeWin;
         CollectablesController.Start();
         AdController.IsWinPopupProcessed = static () => winPopupProcessed;
         HalvoCommon.GetGameSettings<Settings>(settings => GameSettings = settings);
@@ -174,6 +182,7 @@ public partial class ServerSettings
     protected override void OnDestroy()
     {
         OnStateSet -= SetPrizeIcons;
+        LobbyUIController.OnLobbySetup -= CheckForPrizeWin;
         HalvoCommon.OnGameLoadingComplete -= OnLoaded;
         if (_lobby == this)
             _lobby = null;
@@ -219,18 +228,18 @@ public partial class ServerSettings
                 {
                     // a win without a prize to name could not be claimed either
                     Debug.Log("A draw win came without a prize to show.", LogLevel.Warning);
-                    winPopupProcessed = true;
+                    NothingToShow();
                     return;
                 }
                 if (_drawsShown.Add(WinKey(prizeId)))
                     ShowWinPopup(prizeId);
                 else
-                    winPopupProcessed = true;
+                    NothingToShow();
                 return;
             }
             if (drawWinner)
             {
-                winPopupProcessed = true;
+                NothingToShow();
                 return;
             }
         }
@@ -240,14 +249,33 @@ public partial class ServerSettings
             ShowLossPopup(drawn);
             return;
         }
-        winPopupProcessed = true;
+        NothingToShow();
     }
+
+    // the lobby asked for the banner while the step was open; now it may show
+    private static void NothingToShow()
+    {
+        winPopupProcessed = true;
+        PrizeAds.Current.ShowBanner();
+    }
+
+    /// <summary>Opens the win popup for the first prize still to claim (the draw screen's claim button); false when there is none or a popup is up.</summary>
+    public bool OpenClaim()
+    {
+        if (CurrentPopup is { IsDestroyed: false } || prizesWon.FirstOrDefault()?.prize is not { Length: > 0 } prizeId)
+            return false;
+        ShowWinPopup(prizeId);
+        return CurrentPopup is not null;
+    }
+
+    /// <summary>What is left to claim after a claim went through.</summary>
+    internal static void SetPrizesWon(IEnumerable<UnclaimedPrize> left) => prizesWon = [.. left];
 
     private void ShowWinPopup(string prizeId)
     {
         if (_winPopupTemplate is null)
         {
-            winPopupProcessed = true;
+            NothingToShow();
             return;
         }
         var popup = _winPopupTemplate(_popupParent ?? Node);
@@ -267,7 +295,7 @@ public partial class ServerSettings
     {
         if (_lossPopupTemplate is null)
         {
-            winPopupProcessed = true;
+            NothingToShow();
             return;
         }
         var popup = _lossPopupTemplate(_popupParent ?? Node);

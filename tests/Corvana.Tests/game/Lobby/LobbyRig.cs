@@ -27,6 +27,7 @@ internal sealed class LobbyRig : IDisposable
         Log = GlobalState.Reset();
         Spinner.ResetRun();
         Event.Reset();
+        CollectablesController.Reset();
         GameRandom.Shared = new Random(seed);
         VibrationController.Device = NoHapticsDevice.Instance;
         Wall = new ManualWallClock((localNow ?? LocalNoon).ToUniversalTime());
@@ -40,14 +41,6 @@ internal sealed class LobbyRig : IDisposable
         };
         HalvoEvents.Subscribe(e => Events.Add(e));
         HalvoEvents.SubscribeToTransition((to, _) => Transitions.Add(to));
-        Links.StartQuiz = p => Calls.Add("StartQuiz " + p.id);
-        Links.DestroyQuiz = () => Calls.Add("DestroyQuiz");
-        Links.DoQuizEndFlow = p => Calls.Add("EndFlow " + p.id);
-        Links.DestroyQuizEnd = () => Calls.Add("DestroyQuizEnd");
-        Links.RefreshPrizes = () => Calls.Add("RefreshPrizes");
-        Links.RequestState = () => Calls.Add("RequestState");
-        Links.OpenPrizePage = () => Calls.Add("OpenPrizePage");
-        Links.OpenConsentPopup = t => Calls.Add("ConsentPopup");
     }
 
     public CaptureLogSink Log { get; }
@@ -102,6 +95,15 @@ internal sealed class LobbyRig : IDisposable
             Wheel = new WheelLayoutOptions { PointerClickSound = new CountingSound("click"), PrizeSelectedSound = new CountingSound("selected") },
             SpinPressSound = SpinPress,
         });
+        // recorded in place of the real screens, which the build linked in
+        Links.StartQuiz = p => Calls.Add("StartQuiz " + p.id);
+        Links.DestroyQuiz = () => Calls.Add("DestroyQuiz");
+        Links.DoQuizEndFlow = p => Calls.Add("EndFlow " + p.id);
+        Links.DestroyQuizEnd = () => Calls.Add("DestroyQuizEnd");
+        Links.RefreshPrizes = () => Calls.Add("RefreshPrizes");
+        Links.RequestState = () => Calls.Add("RequestState");
+        Links.OpenPrizePage = () => Calls.Add("OpenPrizePage");
+        Links.OpenConsentPopup = t => Calls.Add("ConsentPopup");
         Driver.Step();
         Links.RaiseCollectablesLoaded();
         Driver.Step();

@@ -73,7 +73,7 @@ public sealed class CollectionScreenTests : IDisposable
         // unlocking the last locked prize elsewhere: the next showing redraws the same cells
         locked.Unlock();
         gallery.Show();
-        _rig.Step();
+        _rig.Driver.RunFor(0.4f);
         Assert.Equal(["laptop", "bicycle", "camera"], gallery._cells.Select(c => c.collectable!.id));
         Assert.False(gallery._cells[2]._lockedView!.ActiveSelf);
         Assert.True(_rig.Driver.IsVisible("3 items unlocked, 1 collected!"));
@@ -134,6 +134,28 @@ public sealed class CollectionScreenTests : IDisposable
         Assert.Equal(shown ? ["interstitial Prize_Gallery"] : [], _rig.Ads.Shown);
         Assert.False(gallery.Node.ActiveSelf);
         Assert.Equal(banner + 1, _rig.Ads.BannerShows);
+    }
+
+    [Fact]
+    public void Escape_closes_the_topmost_layer_first()
+    {
+        UseCatalogue(Prize("laptop", startUnlocked: true), Prize("camera"));
+        ServerSettings.GameSettings!.adSettings = null;
+        var gallery = CollectionLayout.Build(_rig.Root);
+        gallery.Show();
+        _rig.Driver.RunFor(0.4f);
+        gallery.UnlockRandomItem();
+        _rig.Driver.RunFor(0.4f);
+        Assert.True(_rig.Driver.IsVisible("CAMERA unlocked!"));
+
+        _rig.Driver.Press(Corvana.Engine.Input.Key.Escape);
+        _rig.Step();
+        Assert.False(_rig.Driver.IsVisible("CAMERA unlocked!"));
+        Assert.True(gallery.Node.ActiveSelf);
+
+        _rig.Driver.Press(Corvana.Engine.Input.Key.Escape);
+        _rig.Driver.RunFor(0.4f);
+        Assert.False(gallery.Node.ActiveSelf);
     }
 
     [Fact]

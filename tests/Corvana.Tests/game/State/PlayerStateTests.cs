@@ -57,6 +57,8 @@ public sealed class PlayerStateTests : IDisposable
         Assert.Equal(popup == "win", WinPopup is not null);
         Assert.Equal(popup == "loss", LossPopup is not null);
         Assert.Equal(popup == "none", ServerSettings.winPopupProcessed);
+        // with nothing to show, the banner the lobby asked for may come up
+        Assert.Equal(popup == "none" ? 1 : 0, _rig.Ads.BannerShows);
         var shown = WinPopup?.prizeSprite ?? LossPopup?.prizeSprite;
         Assert.Equal(picture, shown?.Name);
         if (popup == "win")
@@ -123,6 +125,18 @@ public sealed class PlayerStateTests : IDisposable
         // the pending automatic retry was dropped
         _rig.Driver.RunFor(40f);
         Assert.Equal(3, _rig.Aws.CallsTo(ServerSettings.GetStateFunction));
+    }
+
+    [Fact]
+    public void Without_a_server_transport_the_first_state_fails_into_the_retry_instead_of_waiting_forever()
+    {
+        HalvoCommon.Reset();
+        Boot();
+        _rig.Step();
+
+        Assert.False(ServerSettings.IsRequestingState);
+        Assert.True(_rig.Driver.IsVisible(StateRetryView.RetryingText));
+        Assert.True(_rig.Driver.Find("TryAgainButton").RequireComponent<Button>().IsInteractable());
     }
 
     [Fact]

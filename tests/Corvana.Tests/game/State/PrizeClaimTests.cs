@@ -97,6 +97,21 @@ public sealed class PrizeClaimTests : IDisposable
     }
 
     [Fact]
+    public void Escape_first_leaves_the_address_field_and_then_closes_the_popup()
+    {
+        Assert.True(Email.IsFocused);
+        _rig.Driver.Press(Corvana.Engine.Input.Key.Escape);
+        _rig.Step();
+        Assert.False(Email.IsFocused);
+        Assert.False(_popup.IsDestroyed);
+
+        _rig.Driver.Press(Corvana.Engine.Input.Key.Escape);
+        _rig.Step();
+        Assert.True(_popup.IsDestroyed);
+        Assert.True(ServerSettings.winPopupProcessed);
+    }
+
+    [Fact]
     public void Share_hands_the_news_to_the_share_sheet()
     {
         ShareRequest? shared = null;

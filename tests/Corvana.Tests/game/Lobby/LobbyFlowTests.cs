@@ -1,0 +1,237 @@
+using System.Numerics;
+using Corvana.App.Layouts;
+using Corvana.Engine.Input;
+using Corvana.Game.Lobby;
+using Halvo;
+
+namespace Corvana.Tests.Game.Lobby;
+
+[Collection(GlobalState.Name)]
+public sealed class LobbyFlowTests
+{
+    [Fact]
+    public void Spin_again_without_spins_watches_a_rewarded_ad_then_slides_the_wheel_back()
+    {
+        using var rig = new LobbyRig().Seed(1, 3).Start();
+        rig.SpinToPrize();
+        rig.Ads.RewardedLoaded = true;
+
+        rig.Driver.Click(LobbyLayout.SpinAgainButtonName);
+        Assert.Equal("rewarded Spinner", rig.Ads.Shows.Single());
+        Assert.True(rig.Ui.OnInfoScreen);
+        rig.Ads.Succeed();
+
+        Assert.Equal(3, Prefs.GetInt(Spinner.SpinsDoneKey));
+        Assert.Equal(3, Prefs.GetInt(Spinner.MaxSpinsPerDayKey));
+        Assert.Equal("3/3 Spins", rig.SpinText);
+        Assert.Equal("Lobby", rig.Transitions[^1]);
+        rig.Driver.RunFor(LobbyLayout.SlideTime + 0.1f);
+        Assert.True(rig.Screen.Lobby.WheelScreen.ActiveSelf);
+        Assert.Equal(0f, rig.Screen.Lobby.WheelScreen.Rect.AnchoredPosition.X);
+        Assert.False(rig.Screen.Lobby.InfoScreen.ActiveSelf);
+        Assert.True(rig.Ads.BannerShown);
+        // the ad buttons come back only after a quiz
+        Assert.True(rig.Ui.SpinButton.Interactable);
+        Assert.False(rig.Ui.ShuffleButton.Interactable);
+    }
+
+    [Theory]
+    [InlineData(false, true, false)]  // no rule: straight back
+    [InlineData(true, false, false)]  // rule but nothing loaded: straight back
+    [InlineData(true, true, true)]    // rule and loaded: the ad first
+    public void Spin_again_with_spins_left_shows_an_interstitial_only_under_the_rule(bool rule, bool loaded, bool ad)
+    {
+        using var rig = new LobbyRig().Start();
+        ServerSettings.GameSettings!.adSettings!.interAfterSpinAgain = rule;
+        rig.Ads.InterstitialLoaded = loaded;
+        rig.SpinToPrize();
+
+        rig.Driver.Click(LobbyLayout.SpinAgainButtonName);
+        if (ad)
+        {
+            Assert.Equal("interstitial Spin_Again", rig.Ads.Shows.Single());
+            Assert.True(rig.Ui.OnInfoScreen);
+            rig.Ads.Fail(); // a failed interstitial still leads on
+        }
+
+        Assert.False(rig.Ui.OnInfoScreen);
+        Assert.Equal(2, Prefs.GetInt(Spinner.SpinsDoneKey));
+    }
+
+    [Fact]
+    public void Spin_again_without_spins_or_a_loaded_ad_only_asks_for_ads()
+    {
+        using var rig = new LobbyRig().Seed(1, 3).Start();
+        rig.SpinToPrize();
+
+        rig.Driver.Click(LobbyLayout.SpinAgainButtonName);
+        Assert.Empty(rig.Ads.Shows);
+        Assert.Equal(1, rig.Ads.LoadRequests);
+        Assert.True(rig.Ui.OnInfoScreen);
+    }
+
+    [Theory]
+    [InlineData(0, "", "Lobby")]
+    [InlineData(-1, "", "Lobby")]
+    [InlineData(1, "EndFlow", null)]
+    [InlineData(7, "EndFlow", null)]
+    public void A_quiz_without_tickets_goes_back_to_the_lobby_and_one_with_tickets_opens_the_end_flow(int tickets, string endFlow, string? transition)
+    {
+        using var rig = new LobbyRig().Start();
+        rig.SpinToPrize();
+        var prize = rig.Spinner.CurrentPrize!;
+        var raised = new List<string>();
+        void Started() => raised.Add("started");
+        void Going() => raised.Add("going");
+        void Returned() => raised.Add("returned");
+        Spinner.OnQuizStarted += Started;
+        Spinner.OnGoingToReturnToLobby += Going;
+        Spinner.OnReturnToLobby += Returned;
+        try
+        {
+            rig.Driver.Click(LobbyLayout.GoToQuizButtonName);
+            Assert.Equal(["StartQuiz " + prize.id], rig.Calls);
+            Assert.True(rig.Spinner.QuizRunning);
+            rig.Transitions.Clear();
+
+            rig.Links.RaiseQuizFinished(tickets);
+
+            Assert.Equal(endFlow.Length > 0
+                ? ["StartQuiz " + prize.id, "RefreshPrizes", "DestroyQuiz", "EndFlow " + prize.id]
+                : ["StartQuiz " + prize.id, "RefreshPrizes", "DestroyQuiz"], rig.Calls);
+            Assert.Equal(endFlow.Length > 0 ? ["started", "going"] : ["started", "going", "returned"], raised);
+            Assert.Equal(transition, rig.Transitions.LastOrDefault());
+            // the lobby is back on its wheel screen with every button usable
+            Assert.False(rig.Ui.OnInfoScreen);
+            Assert.True(rig.Screen.Lobby.WheelScreen.ActiveSelf);
+            Assert.Equal(new Vector2(0, LobbyLayout.TopBarHeight), rig.Screen.Lobby.WheelScreen.Rect.AnchoredPosition);
+            Assert.True(rig.Ui.ShuffleButton.Interactable);
+            Assert.True(rig.Ui.MoreSpinsButton.Interactable);
+            Assert.False(rig.Spinner.QuizRunning);
+        }
+        finally
+        {
+            Spinner.OnQuizStarted -= Started;
+            Spinner.OnGoingToReturnToLobby -= Going;
+            Spinner.OnReturnToLobby -= Returned;
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Leaving_after_everything_is_unlocked_returns_to_the_lobby_with_or_without_an_interstitial(bool loaded)
+    {
+        using var rig = new LobbyRig().Start();
+        rig.Ads.InterstitialLoaded = loaded;
+        var returned = 0;
+        void Returned() => returned++;
+        Spinner.OnReturnToLobby += Returned;
+        try
+        {
+            rig.Spinner.LeaveDrawScreensFromUnlockedAll();
+            if (loaded)
+            {
+                Assert.Equal("interstitial Prize_Unlocked_All", rig.Ads.Shows.Single());
+                Assert.Equal(0, returned);
+                rig.Ads.Succeed();
+            }
+
+            Assert.Equal(1, returned);
+            Assert.Equal(["DestroyQuizEnd", "RequestState"], rig.Calls);
+        }
+        finally
+        {
+            Spinner.OnReturnToLobby -= Returned;
+        }
+    }
+
+    [Fact]
+    public void Correct_answers_are_counted_for_the_run()
+    {
+        using var rig = new LobbyRig().Start();
+        rig.Links.RaiseQuestionCorrect();
+        rig.Links.RaiseQuestionCorrect();
+
+        Assert.Equal(2, Spinner.QuestionsAnswered);
+    }
+
+    [Theory]
+    [InlineData(8, 6)]
+    [InlineData(6, 6)]
+    [InlineData(4, 4)]
+    [InlineData(1, 1)]
+    [InlineData(0, 0)]
+    public void Shuffle_fills_the_wheel_with_distinct_unlocked_prizes_even_with_fewer_than_six(int unlocked, int wedges)
+    {
+        using var rig = new LobbyRig(unlocked: unlocked).Start();
+        Assert.Equal(Math.Min(unlocked, 6), rig.Screen.Wheel.Collectables.Count);
+        rig.Ads.RewardedLoaded = true;
+
+        rig.Driver.Click(LobbyLayout.ShuffleButtonName);
+        Assert.Equal("rewarded Shuffle", rig.Ads.Shows.Single());
+        rig.Ads.Succeed();
+        rig.Driver.Step();
+
+        var onWheel = rig.Screen.Wheel.Collectables;
+        Assert.Equal(wedges, onWheel.Count);
+        Assert.Equal(wedges, onWheel.Distinct().Count());
+        Assert.All(onWheel, c => Assert.True(c.IsUnlocked));
+        Assert.Equal(wedges, rig.Screen.Wheel.Segments.Count);
+    }
+
+    [Fact]
+    public void The_wheel_holds_the_first_six_unlocked_in_list_order_including_ones_the_player_unlocked()
+    {
+        using var rig = new LobbyRig(unlocked: 3);
+        ServerSettings.GameSettings!.collectables[8].Unlock();
+        rig.Start();
+
+        Assert.Equal(["prize0", "prize1", "prize2", "prize8"], rig.Screen.Wheel.Collectables.Select(c => c.id));
+    }
+
+    [Fact]
+    public void Space_spins_Enter_plays_the_quiz_and_keys_cannot_spend_a_spin_mid_spin()
+    {
+        using var rig = new LobbyRig().Start();
+
+        rig.Driver.Press(Key.Space);
+        Assert.True(rig.Screen.Wheel.IsSpinning);
+        rig.Driver.Press(Key.Space);
+        rig.Driver.Press(Key.Enter);
+        Assert.Equal(2, Prefs.GetInt(Spinner.SpinsDoneKey));
+        Assert.Empty(rig.Calls);
+
+        rig.Driver.RunUntil(() => rig.Ui.OnInfoScreen, maxSeconds: 40f);
+        rig.Driver.Press(Key.Enter);
+        Assert.Equal(["StartQuiz " + rig.Spinner.CurrentPrize!.id], rig.Calls);
+
+        // the quiz owns the keys until it is over
+        rig.Driver.Press(Key.Space);
+        Assert.Equal(2, Prefs.GetInt(Spinner.SpinsDoneKey));
+        Assert.False(rig.Screen.Wheel.IsSpinning);
+    }
+
+    [Fact]
+    public void Escape_on_the_lobby_does_nothing()
+    {
+        using var rig = new LobbyRig().Start();
+        rig.Driver.Press(Key.Escape);
+
+        Assert.False(rig.Host.QuitRequested);
+        Assert.True(rig.Screen.Lobby.WheelScreen.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_referral_entry_shows_only_when_referrals_are_on()
+    {
+        using var off = new LobbyRig().Start();
+        Assert.False(off.Screen.Lobby.ReferralEntry.ActiveSelf);
+        off.Dispose();
+
+        using var on = new LobbyRig();
+        ServerSettings.GameSettings!.referalSettings!.androidEnabled = true;
+        on.Start();
+        Assert.True(on.Screen.Lobby.ReferralEntry.ActiveSelf);
+    }
+}
