@@ -6,6 +6,7 @@ using Corvana.Engine.UI;
 using Corvana.Game.Lobby;
 using Corvana.Game.Quiz;
 using Corvana.Game.Wheels;
+using Corvana.Monetisation.Consent;
 using Corvana.Presentation.Audio;
 using Halvo;
 
@@ -82,6 +83,27 @@ public sealed class GameScreen
     /// <summary>The collection, the draws and the player's state.</summary>
     public PrizeScreens PrizeScreens { get; }
 
+    /// <summary>
+    /// Builds the game screen over the first screen once loading is complete (at once when it already is); the
+    /// first screen stays underneath, since the controllers that start-up initialised live on it.
+    /// </summary>
+    public static void OpenWhenLoaded(GameHost host, GameScreenOptions? options = null, Action<GameScreen>? opened = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var done = false;
+        void OnLoaded(bool loaded)
+        {
+            if (!loaded || done)
+                return;
+            done = true;
+            HalvoCommon.OnGameLoadingComplete -= OnLoaded;
+            var screen = Build(host, options);
+            opened?.Invoke(screen);
+        }
+
+        HalvoCommon.GetGameLoaded(OnLoaded);
+    }
+
     /// <summary>Builds the game screen and puts it on <paramref name="host"/> above what is there.</summary>
     public static GameScreen Build(GameHost host, GameScreenOptions? options = null)
     {
@@ -136,6 +158,8 @@ public sealed class GameScreen
         // the collection, the draws and the player's state over the lobby; they fill in their links
         var prizeScreens = PrizeScreensLayout.Install(overlays, links, pictures);
         root.AddComponent(new QuizBridge(links));
+        LinkQuiz(links, overlays, new QuizLayoutOptions { Audio = audio, Pictures = pictures, Ads = ads });
+        QuizEndLayout.Attach(links, overlays, new QuizEndLayoutOptions { Pictures = pictures, Ads = ads, LeaveFromUnlockedAll = spinner.LeaveDrawScreensFromUnlockedAll });
         lobby.OpenDrawsButton.AddAction(() => links.OpenDraws(), true);
         lobby.ReferralButton.AddAction(() => links.OpenReferrals(), true);
 
@@ -160,6 +184,7 @@ public sealed class GameScreen
             Clipboard = o.Clipboard ?? host.GetSystem<UiInput>()?.Clipboard,
         });
         lobby.SettingsButton.AddAction(() => settings.Root.SetActive(true), true);
+        links.OpenConsentPopup = toggle => GDPRv2.Open(host, toggle);
 
         Node BuildRules()
         {
@@ -180,6 +205,25 @@ public sealed class GameScreen
 
         host.AddRoot(root);
         return new GameScreen(root, overlays, lobby, settings, spinner, lobbyUi, settingsController, wheel, links, queue, prizeScreens);
+    }
+
+    /// <summary>Each quiz gets a fresh quiz screen over the lobby; the lobby removes it when the quiz is over.</summary>
+    private static void LinkQuiz(LobbyLinks links, Node parent, QuizLayoutOptions options)
+    {
+        Node? current = null;
+        links.StartQuiz = prize =>
+        {
+            if (current is { IsDestroyed: false })
+                current.Destroy();
+            current = QuizLayout.Build(options);
+            parent.AddChild(current);
+            current.RequireComponent<QuizController>().StartQuiz(prize);
+        };
+        links.DestroyQuiz = () =>
+        {
+            current?.Destroy();
+            current = null;
+        };
     }
 
     /// <summary>Passes the quiz's finished and correct-answer events on to the lobby while the game screen lives.</summary>

@@ -106,8 +106,8 @@ public static class LobbyLayout
 
         // --- top bar
         var bar = Theme.Child(root, "TopBar", Top, new Vector2(1080, TopBarHeight));
-        var settings = IconButton(bar, SettingsButtonName, pics, "settings", new Vector2(0f, 0.5f), new Vector2(120, 120), new Vector2(40, 0), Theme.Card);
-        var rules = IconButton(bar, RulesButtonName, pics, "question", new Vector2(0f, 0.5f), new Vector2(120, 120), new Vector2(180, 0), Theme.Card);
+        var settings = IconButton(bar, SettingsButtonName, pics, "settings", new Vector2(0f, 0.5f), new Vector2(120, 120), new Vector2(40, 0), Color.White);
+        var rules = IconButton(bar, RulesButtonName, pics, "question", new Vector2(0f, 0.5f), new Vector2(120, 120), new Vector2(180, 0), Color.White);
         var title = Theme.Child(bar, "Title", Centre, new Vector2(420, 120), new Vector2(-10, 0));
         Theme.Text(title, StartupScreen.GameTitle, 84, Color.White, title: true);
         var walletSlot = Theme.Child(bar, "WalletSlot", new Vector2(1f, 0.5f), new Vector2(300, 120), new Vector2(-30, 0));

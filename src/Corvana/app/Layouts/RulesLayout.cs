@@ -36,16 +36,16 @@ public static class RulesLayout
         root.Rect.Stretch();
         Theme.RoundedPanel(root, Theme.Shade, 0);
 
-        var card = Theme.Child(root, "Card", Centre, new Vector2(900, 1380));
+        var card = Theme.Child(root, "Card", Centre, new Vector2(920, 1560));
         Theme.RoundedPanel(card, Color.White, 64);
         var badge = Theme.Child(card, "Badge", Top, new Vector2(200, 200), new Vector2(0, -70));
         Theme.RoundedPanel(badge, Theme.Sun, 100);
         var icon = Theme.Child(badge, "Icon", Centre, new Vector2(130, 130));
         icon.AddComponent(new Image { Picture = pics.LoadOrPlaceholder("books"), PreserveAspect = true });
-        Theme.Text(Theme.Child(card, "Title", Top, new Vector2(800, 120), new Vector2(0, 150)), Title, 80, Theme.Ink, title: true);
-        Theme.Text(Theme.Child(card, "Body", Top, new Vector2(800, 760), new Vector2(0, 290)), Rules, 44, Theme.Ink.WithAlpha(0.85f), wrap: true);
+        Theme.Text(Theme.Child(card, "Title", Top, new Vector2(800, 120), new Vector2(0, 140)), Title, 80, Theme.Ink, title: true);
+        Theme.Text(Theme.Child(card, "Body", Top, new Vector2(820, 900), new Vector2(0, 270)), Rules, 40, Theme.Ink.WithAlpha(0.85f), wrap: true);
 
-        var terms = Theme.PillButton(card, TermsButtonName, TermsCaption, Theme.Card, new Vector2(0.5f, 1f), new Vector2(560, 100), new Vector2(0, -200));
+        var terms = Theme.PillButton(card, TermsButtonName, TermsCaption, Theme.Card, new Vector2(0.5f, 1f), new Vector2(560, 100), new Vector2(0, -195));
         var close = Theme.PillButton(card, CloseButtonName, CloseCaption, Theme.Go, new Vector2(0.5f, 1f), new Vector2(560, 130), new Vector2(0, -50));
 
         // pops in when created; the popup is made fresh each time it is opened

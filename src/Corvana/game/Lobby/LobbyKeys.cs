@@ -7,7 +7,7 @@ namespace Corvana.Game.Lobby;
 
 /// <summary>
 /// The lobby's keys on the desktop: Space or Enter presses the spin button on the wheel screen and the play
-/// button on the info screen, as long as nothing covers that button. Escape does nothing here; the screens over the lobby close on it themselves.
+/// button on the info screen, as long as nothing covers that button. Escape does nothing on the lobby (it goes no further down); the screens over the lobby close on it themselves.
 /// </summary>
 public sealed class LobbyKeys : Component
 {
@@ -16,9 +16,17 @@ public sealed class LobbyKeys : Component
     /// <summary>True while something that does not cover the buttons owns the keys (the quiz while it starts).</summary>
     public Func<bool> IsBlocked { get; init; } = static () => false;
 
+    public LobbyKeys()
+    {
+        // after popups that close on Escape, before screens left underneath (the first screen quits on it)
+        ExecutionOrder = -5;
+    }
+
     protected override void Update()
     {
         var input = Host.Input;
+        if (input.WasPressed(Key.Escape) && IsUncovered(Lobby.OnInfoScreen ? Lobby.GoToQuizButton : Lobby.SpinButton))
+            input.Consume(Key.Escape);
         if (!input.WasPressed(Key.Space) && !input.WasPressed(Key.Enter))
             return;
         if (IsBlocked())

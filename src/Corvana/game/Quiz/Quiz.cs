@@ -76,7 +76,10 @@ public sealed class Quiz : Component
     {
         HideProblem();
         foreach (var old in _buttons)
+        {
+            old.Node.SetActive(false);
             old.Node.Destroy();
+        }
         _buttons.Clear();
 
         var number = string.Format(CultureInfo.InvariantCulture, NumberFormat, round);

@@ -213,13 +213,24 @@ public sealed class LobbyFlowTests
     }
 
     [Fact]
-    public void Escape_on_the_lobby_does_nothing()
+    public void Escape_on_the_lobby_does_nothing_and_goes_no_further_down()
     {
-        using var rig = new LobbyRig().Start();
-        rig.Driver.Press(Key.Escape);
+        using var rig = new LobbyRig();
+        rig.Host.AddRoot("FirstScreen").AddComponent<QuitOnEscape>();
+        rig.Start();
 
+        rig.Driver.Press(Key.Escape);
         Assert.False(rig.Host.QuitRequested);
         Assert.True(rig.Screen.Lobby.WheelScreen.ActiveSelf);
+    }
+
+    private sealed class QuitOnEscape : Corvana.Engine.Core.Component
+    {
+        protected override void Update()
+        {
+            if (Host.Input.Consume(Key.Escape))
+                Host.RequestQuit();
+        }
     }
 
     [Fact]
@@ -233,5 +244,55 @@ public sealed class LobbyFlowTests
         ServerSettings.GameSettings!.referalSettings!.androidEnabled = true;
         on.Start();
         Assert.True(on.Screen.Lobby.ReferralEntry.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(LobbyLayout.OpenPrizesButtonName, CollectionLayout.RootName)]
+    [InlineData(LobbyLayout.OpenDrawsButtonName, PrizeDrawLayout.RootName)]
+    public void The_prize_buttons_open_the_collection_and_draw_screens_over_the_lobby_and_keys_wait(string button, string screen)
+    {
+        using var rig = new LobbyRig().Start(recordLinks: false);
+
+        rig.Driver.Click(button);
+        rig.Driver.RunFor(0.4f);
+        Assert.True(rig.Host.Find(screen)!.ActiveInHierarchy);
+        rig.Driver.Press(Key.Space);
+        Assert.False(rig.Screen.Wheel.IsSpinning);
+    }
+
+    [Fact]
+    public void Play_quiz_puts_a_fresh_quiz_screen_over_the_lobby_and_the_quiz_end_removes_it()
+    {
+        using var rig = new LobbyRig().Start(recordLinks: false);
+        rig.SpinToPrize();
+
+        rig.Driver.Click(LobbyLayout.GoToQuizButtonName);
+        rig.Driver.Step();
+        var quiz = rig.Host.Find(QuizLayout.RootName)!;
+        Assert.True(quiz.ActiveInHierarchy);
+        Assert.Same(rig.Spinner.CurrentPrize, quiz.GetComponent<Corvana.Game.Quiz.QuizController>()!.Prize);
+        rig.Driver.Press(Key.Enter);
+        Assert.Single(rig.Host.FindAll<Corvana.Game.Quiz.QuizController>());
+
+        rig.Spinner.QuizFinished(0);
+        rig.Driver.Step();
+        Assert.True(quiz.IsDestroyed);
+        Assert.False(rig.Ui.OnInfoScreen);
+        rig.Driver.Press(Key.Space);
+        Assert.True(rig.Screen.Wheel.IsSpinning);
+    }
+
+    [Fact]
+    public void The_game_screen_opens_once_when_loading_completes()
+    {
+        using var rig = new LobbyRig();
+        var opened = new List<Corvana.App.GameScreen>();
+        Corvana.App.GameScreen.OpenWhenLoaded(rig.Host, new Corvana.App.GameScreenOptions { Ads = rig.Ads }, opened.Add);
+        Assert.Empty(opened);
+
+        HalvoCommon.LoadingComplete = true;
+        HalvoCommon.LoadingComplete = true;
+        Assert.Single(opened);
+        Assert.Same(opened[0].Root, rig.Host.FindRoot(Corvana.App.GameScreen.RootName));
     }
 }

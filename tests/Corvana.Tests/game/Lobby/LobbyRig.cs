@@ -84,8 +84,8 @@ internal sealed class LobbyRig : IDisposable
             weighting = 1f / Math.Max(1, Math.Min(unlocked, 6)),
         })];
 
-    /// <summary>Builds the screen and sets the lobby up.</summary>
-    public LobbyRig Start()
+    /// <summary>Builds the screen and sets the lobby up; with <paramref name="recordLinks"/> the quiz, prize and state links are recorded instead of real.</summary>
+    public LobbyRig Start(bool recordLinks = true)
     {
         Screen = GameScreen.Build(Host, new GameScreenOptions
         {
@@ -96,14 +96,18 @@ internal sealed class LobbyRig : IDisposable
             SpinPressSound = SpinPress,
         });
         // recorded in place of the real screens, which the build linked in
-        Links.StartQuiz = p => Calls.Add("StartQuiz " + p.id);
-        Links.DestroyQuiz = () => Calls.Add("DestroyQuiz");
-        Links.DoQuizEndFlow = p => Calls.Add("EndFlow " + p.id);
-        Links.DestroyQuizEnd = () => Calls.Add("DestroyQuizEnd");
-        Links.RefreshPrizes = () => Calls.Add("RefreshPrizes");
-        Links.RequestState = () => Calls.Add("RequestState");
-        Links.OpenPrizePage = () => Calls.Add("OpenPrizePage");
-        Links.OpenConsentPopup = t => Calls.Add("ConsentPopup");
+        if (recordLinks)
+        {
+            Links.StartQuiz = p => Calls.Add("StartQuiz " + p.id);
+            Links.DestroyQuiz = () => Calls.Add("DestroyQuiz");
+            Links.DoQuizEndFlow = p => Calls.Add("EndFlow " + p.id);
+            Links.DestroyQuizEnd = () => Calls.Add("DestroyQuizEnd");
+            Links.RefreshPrizes = () => Calls.Add("RefreshPrizes");
+            Links.RequestState = () => Calls.Add("RequestState");
+            Links.OpenPrizePage = () => Calls.Add("OpenPrizePage");
+            Links.OpenConsentPopup = t => Calls.Add("ConsentPopup");
+        }
+
         Driver.Step();
         Links.RaiseCollectablesLoaded();
         Driver.Step();
