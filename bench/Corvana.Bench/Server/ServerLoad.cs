@@ -104,7 +104,8 @@ internal static class ServerLoad
     {
         var uri = new Uri(baseAddress, $"2015-03-31/functions/{Function}/invocations");
         var body = Encoding.UTF8.GetBytes(EventJson(player.Uid));
-        var signed = SigV4Signer.Sign("POST", uri, [], body, player.Credentials, "eu-west-2", "lambda", DateTimeOffset.UtcNow);
+        var now = DateTimeOffset.UtcNow;
+        var signed = SigV4Signer.Sign("POST", uri, [], body, player.Credentials, "eu-west-2", "lambda", now, player.KeyFor(now));
         using var request = new HttpRequestMessage(HttpMethod.Post, uri) { Content = new ByteArrayContent(body) };
         request.Headers.TryAddWithoutValidation("X-Amz-Date", signed.AmzDate);
         request.Headers.TryAddWithoutValidation("X-Amz-Security-Token", signed.SessionToken);
@@ -258,7 +259,22 @@ internal static class ServerLoad
         return index >= 0 && index + 1 < args.Length && int.TryParse(args[index + 1], out var value) ? value : fallback;
     }
 
-    private sealed record Player(string Uid, AwsCredentials Credentials);
+    private sealed record Player(string Uid, AwsCredentials Credentials)
+    {
+        private (string Date, byte[] Key)? _key;
+
+        // a client derives its signing key once a day, as the real client can
+        public byte[] KeyFor(DateTimeOffset now)
+        {
+            var date = SigV4Signer.FormatAmzDate(now)[..8];
+            var cached = _key;
+            if (cached is { } c && c.Date == date)
+                return c.Key;
+            var key = SigV4Signer.SigningKey(Credentials.SecretKey, date, "eu-west-2", "lambda");
+            _key = (date, key);
+            return key;
+        }
+    }
 
     private sealed class Worker(int seed)
     {

@@ -5,7 +5,8 @@ namespace Corvana.Server.Lambda;
 /// <summary>
 /// One verified invocation. <see cref="PlayerId"/> is the UID bound to the calling identity, never a
 /// body field; it is empty only for calls without an envelope from an identity not yet bound.
-/// <see cref="Payload"/> is the whole request body (the flat envelope plus the record's own fields).
+/// <see cref="Payload"/> is the whole request body (the flat envelope plus the record's own fields); it is
+/// valid until <see cref="ILambdaFunction.InvokeAsync"/> completes, so a function that keeps it must Clone it.
 /// </summary>
 public sealed record FunctionCall(string PlayerId, string IdentityId, string? Qualifier, JsonElement Payload)
 {

@@ -87,10 +87,11 @@ internal static partial class LambdaEndpoints
             return;
         }
 
-        JsonElement payload;
+        JsonDocument document;
         try
         {
-            payload = body.Length == 0 ? default : ParsePayload(body);
+            // an empty payload reaches the function as an empty event object
+            document = JsonDocument.Parse(body.Length == 0 ? "{}"u8.ToArray() : body, new JsonDocumentOptions { MaxDepth = 64 });
         }
         catch (JsonException e)
         {
@@ -99,6 +100,8 @@ internal static partial class LambdaEndpoints
             return;
         }
 
+        using var owned = document;
+        var payload = document.RootElement;
         var identities = services.GetRequiredService<IdentityStore>();
         if (!TryClaimedUid(payload, out var claimedUid))
         {
@@ -123,6 +126,7 @@ internal static partial class LambdaEndpoints
             playerId = await identities.BoundPlayerAsync(identityId, ct).ConfigureAwait(false) ?? "";
         }
 
+        // the payload lives as long as this request; a queued invocation gets its own copy
         var call = new FunctionCall(playerId, identityId, qualifier, payload);
         var invocationType = context.Request.Headers["X-Amz-Invocation-Type"].ToString();
         context.Response.Headers["X-Amz-Executed-Version"] = executedVersion;
@@ -138,7 +142,8 @@ internal static partial class LambdaEndpoints
             case "Event":
                 // queued work outlives the request; the host's stopping token ends it
                 var lifetime = services.GetRequiredService<IHostApplicationLifetime>();
-                _ = Task.Run(() => RunAsync(target, call, requestId, logger, lifetime.ApplicationStopping), CancellationToken.None);
+                var queued = call with { Payload = payload.Clone() };
+                _ = Task.Run(() => RunAsync(target, queued, requestId, logger, lifetime.ApplicationStopping), CancellationToken.None);
                 context.Response.StatusCode = 202;
                 return;
             default:
@@ -220,12 +225,6 @@ internal static partial class LambdaEndpoints
             uid = named;
         }
         return true;
-    }
-
-    private static JsonElement ParsePayload(byte[] body)
-    {
-        using var document = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 64 });
-        return document.RootElement.Clone();
     }
 
     /// <summary>The version a qualifier runs, or null when the qualifier names no version or alias.</summary>

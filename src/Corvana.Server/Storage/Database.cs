@@ -204,7 +204,8 @@ public sealed class Database : IAsyncDisposable
         _writer.Dispose();
         _queue.Dispose();
         _stopping.Dispose();
-        SqliteConnection.ClearAllPools();
+        using (var pooled = new SqliteConnection(_readConnectionString))
+            SqliteConnection.ClearPool(pooled);
     }
 
     private abstract class WriteItem

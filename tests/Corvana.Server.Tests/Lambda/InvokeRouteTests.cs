@@ -43,10 +43,10 @@ public sealed class InvokeRouteTests : IAsyncLifetime
         var now = _server.Clock.GetUtcNow();
         call = variant switch
         {
-            "wrong secret" => call with { SecretKey = "x" + _player.SecretKey[1..] },
+            "wrong secret" => call with { SecretKey = (_player.SecretKey[0] == 'x' ? "y" : "x") + _player.SecretKey[1..] },
             "tampered body" => call with { BodyOnWire = Encoding.UTF8.GetBytes(_player.Envelope(new { extra = 1 }).ToJsonString()) },
             "other region" => call with { Region = "us-east-1" },
-            "forged token" => call with { SessionToken = _player.SessionToken[..^4] + "AAAA" },
+            "forged token" => call with { SessionToken = _player.SessionToken[..^4] + (_player.SessionToken.EndsWith("AAAA") ? "BBBB" : "AAAA") },
             "signed 6 min ago" => call with { SignedAt = now.AddMinutes(-6) },
             "signed 6 min ahead" => call with { SignedAt = now.AddMinutes(6) },
             "signed 4 min ago" => call with { SignedAt = now.AddMinutes(-4) },

@@ -156,10 +156,12 @@ internal static class SigV4Signer
     /// <summary>
     /// Signs a request: returns the headers to add (X-Amz-Date, X-Amz-Security-Token when a session token
     /// is given, Authorization). <paramref name="headers"/> are the headers sent besides those; host is
-    /// taken from the URI unless given.
+    /// taken from the URI unless given. A caller that signs often may pass the day's
+    /// <paramref name="signingKey"/> (see <see cref="SigningKey"/>) instead of having it derived each time.
     /// </summary>
     public static SignedRequest Sign(string method, Uri uri, IEnumerable<KeyValuePair<string, string>> headers,
-        ReadOnlySpan<byte> body, AwsCredentials credentials, string region, string service, DateTimeOffset time)
+        ReadOnlySpan<byte> body, AwsCredentials credentials, string region, string service, DateTimeOffset time,
+        byte[]? signingKey = null)
     {
         var amzDate = FormatAmzDate(time);
         var all = new List<KeyValuePair<string, string>>(headers);
@@ -174,7 +176,7 @@ internal static class SigV4Signer
             CanonicalHeaders(all, signedHeaders), signedHeaders, HashHex(body));
         var scope = Scope(amzDate[..8], region, service);
         var stringToSign = StringToSign(amzDate, scope, canonical);
-        var signature = Signature(SigningKey(credentials.SecretKey, amzDate[..8], region, service), stringToSign);
+        var signature = Signature(signingKey ?? SigningKey(credentials.SecretKey, amzDate[..8], region, service), stringToSign);
         return new SignedRequest(amzDate, credentials.SessionToken,
             AuthorizationHeader(credentials.AccessKeyId, scope, signedHeaders, signature), canonical, stringToSign);
     }
