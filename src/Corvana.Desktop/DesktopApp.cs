@@ -2,6 +2,7 @@ using System.Numerics;
 using Corvana.App;
 using Corvana.App.Autoplay;
 using Corvana.Desktop.Cli;
+using Corvana.Desktop.Showcase;
 using Corvana.Engine.Core;
 using Corvana.Engine.Drawing;
 using Corvana.Engine.Timing;
@@ -34,6 +35,9 @@ public static class DesktopApp
     /// <param name="consoleLog">Whether the client's log lines also go to the console (headless runs keep it for milestones).</param>
     public static DesktopSession Create(DesktopOptions options, IClock clock, Milestones milestones, IClipboard? clipboard = null, bool consoleLog = true)
     {
+        if (options.Showcase)
+            return CreateShowcase(clock, clipboard);
+
         // a fresh start of every class-wide part, also when one process runs the app twice (tests)
         ClientProcess.ResetFacades();
         var dataFolder = Path.GetFullPath(options.DataDirectory ?? UserDataFolder.Default);
@@ -82,5 +86,13 @@ public static class DesktopApp
         if (options.AutoplayMinutes is { } minutes)
             AutoplayBot.Install(host, new AutoplayOptions { Minutes = minutes, LogPresses = Environment.GetEnvironmentVariable("CORVANA_AUTOPLAY_TRACE") == "1" });
         return session;
+    }
+
+    private static DesktopSession CreateShowcase(IClock clock, IClipboard? clipboard)
+    {
+        var host = new GameHost(clock) { ViewportSize = DefaultWindowSize };
+        UiSetup.Install(host, clipboard ?? new MemoryClipboard());
+        ShowcaseScreen.Build(host);
+        return new DesktopSession(host, null, null);
     }
 }

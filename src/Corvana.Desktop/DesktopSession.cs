@@ -5,8 +5,8 @@ using Halvo;
 
 namespace Corvana.Desktop;
 
-/// <summary>One run of the app: its host, the embedded backend when there is one, and the files it keeps open.</summary>
-public sealed class DesktopSession(GameHost host, FilePreferenceStore prefs, FileLogSink log) : IDisposable
+/// <summary>One run of the app: its host, the embedded backend when there is one, and the files it keeps open (none for the showcase).</summary>
+public sealed class DesktopSession(GameHost host, FilePreferenceStore? prefs, FileLogSink? log) : IDisposable
 {
     private bool _disposed;
 
@@ -21,8 +21,8 @@ public sealed class DesktopSession(GameHost host, FilePreferenceStore prefs, Fil
         if (_disposed)
             return;
         _disposed = true;
-        prefs.Dispose();
+        prefs?.Dispose();
         Server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        log.Dispose();
+        log?.Dispose();
     }
 }

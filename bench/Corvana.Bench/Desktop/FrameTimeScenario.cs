@@ -7,7 +7,8 @@ namespace Corvana.Bench.Desktop;
 /// <summary>
 /// A whole-window run on the current display (use xvfb-run where there is none): the first screen drawn uncapped for
 /// a number of frames, reporting frame-time percentiles and the frames that took far longer than usual (hitches).
-/// <c>dotnet run -c Release --project bench/Corvana.Bench -- desktop-frames [frames]</c>
+/// <c>dotnet run -c Release --project bench/Corvana.Bench -- desktop-frames [frames] [showcase]</c>; the game runs on
+/// a data folder of its own that is removed afterwards.
 /// </summary>
 public static class FrameTimeScenario
 {
@@ -21,7 +22,18 @@ public static class FrameTimeScenario
     {
         var frames = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var n) && n > WarmUpFrames ? n : DefaultFrames;
         var times = new List<double>(frames);
-        var code = WindowRunner.Run(new DesktopOptions { Frames = frames }, Console.Out, new FrameObserver { Uncapped = true, OnFrame = times.Add });
+        var data = Directory.CreateTempSubdirectory("corvana-bench-").FullName;
+        int code;
+        try
+        {
+            var options = new DesktopOptions { Frames = frames, DataDirectory = data, Showcase = args.Contains("showcase") };
+            code = WindowRunner.Run(options, Console.Out, new FrameObserver { Uncapped = true, OnFrame = times.Add });
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+
         if (code != 0 || times.Count <= WarmUpFrames)
             return code == 0 ? 1 : code;
 

@@ -14,6 +14,9 @@ public sealed record DesktopOptions
     /// <summary>Run the app with no window and no graphics calls.</summary>
     public bool Headless { get; init; }
 
+    /// <summary>Show the drawing showcase instead of the game (no backend, no data).</summary>
+    public bool Showcase { get; init; }
+
     /// <summary>Stop (exit 0) once the named start-up milestone is reached.</summary>
     public string? ExitWhen { get; init; }
 

@@ -19,6 +19,7 @@ public static class OptionsParser
           --autoplay              let a bot play the game (an hour unless --autoplay-minutes says otherwise)
           --autoplay-minutes N    let the bot play for N minutes, then exit
           --screenshot-dir DIR    with autoplay: save the main screens as PNGs in DIR as the bot reaches them
+          --showcase              show the drawing and input showcase instead of the game
           -h, --help              show this text
         """;
 
@@ -74,15 +75,15 @@ public static class OptionsParser
                 continue;
             }
 
-            if (name == "--headless")
+            if (name is "--headless" or "--showcase")
             {
                 if (inline is not null)
                 {
-                    error = "Option '--headless' takes no value.";
+                    error = $"Option '{name}' takes no value.";
                     return false;
                 }
 
-                options = options with { Headless = true };
+                options = name == "--headless" ? options with { Headless = true } : options with { Showcase = true };
                 continue;
             }
 
@@ -118,7 +119,7 @@ public static class OptionsParser
     }
 
     private static bool IsKnown(string name) =>
-        name is "--screenshot" or "--frames" or "--headless" or "--exit-when" or "--server" or "--data"
+        name is "--screenshot" or "--frames" or "--headless" or "--exit-when" or "--server" or "--data" or "--showcase"
             or "--autoplay" or "--autoplay-minutes" or "--screenshot-dir";
 
     private const double AutoplayDefaultMinutes = 60;

@@ -1,45 +1,75 @@
+using System.Numerics;
 using System.Text;
 using Corvana.Engine.Input;
 using Raylib_cs;
 
 namespace Corvana.Desktop.Window;
 
-/// <summary>Copies what the window saw since the last frame into the engine's input state.</summary>
+/// <summary>
+/// Gathers what the window reports and hands it to the engine once a frame. The window's button and key states only
+/// change when its events are polled, and a quick click (a touchpad tap) can press and release between two polls a
+/// frame apart, leaving no trace; so events are also polled while waiting for the next frame, and every change seen is
+/// kept until the frame takes it.
+/// </summary>
 internal sealed class WindowInput
 {
-    private bool _pointerHeld;
+    private readonly PointerQueue _pointer = new();
+    private readonly List<(Key Key, bool Down)> _keys = [];
+    private readonly StringBuilder _typed = new();
+    private float _scroll;
 
-    public void Poll(InputState input)
+    /// <summary>Reads the changes of the poll that just ran; call exactly once after each poll.</summary>
+    public void Sample()
     {
         // logical window units, the same space as the host's viewport (the library scales high-DPI mice into it)
         var mouse = Raylib.GetMousePosition();
-        input.PointerWindow = mouse;
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            input.PointerDown(mouse);
-            _pointerHeld = true;
-        }
-
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left) || (_pointerHeld && !Raylib.IsMouseButtonDown(MouseButton.Left)))
-        {
-            input.PointerUp(mouse);
-            _pointerHeld = false;
-        }
-
-        input.Scroll += Raylib.GetMouseWheelMove();
+            _pointer.Add(true, mouse);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+            _pointer.Add(false, mouse);
+        _scroll += Raylib.GetMouseWheelMove();
 
         foreach (var (windowKey, key, repeats) in KeyMap.Keys)
         {
             if (Raylib.IsKeyPressed(windowKey) || (repeats && Raylib.IsKeyPressedRepeat(windowKey)))
-                input.KeyDown(key);
-            else if (Raylib.IsKeyReleased(windowKey) && !OtherHolds(windowKey, key))
-                input.KeyUp(key);
+                _keys.Add((key, true));
+            if (Raylib.IsKeyReleased(windowKey) && !OtherHolds(windowKey, key))
+                _keys.Add((key, false));
         }
 
         for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
         {
             if (Rune.IsValid(cp) && !Rune.IsControl(new Rune(cp)))
-                input.Type(char.ConvertFromUtf32(cp));
+                _typed.Append(char.ConvertFromUtf32(cp));
+        }
+    }
+
+    /// <summary>Hands everything gathered since the last frame to the engine.</summary>
+    public void Deliver(InputState input)
+    {
+        // where the pointer is now, unless a press or release this frame says where it happened
+        var mouse = Raylib.GetMousePosition();
+        input.PointerWindow = mouse;
+        _pointer.Deliver(input);
+        // a release the window never reported (focus lost mid-press) must not leave the pointer held
+        if (_pointer.Pending == 0 && input.PointerHeld && !input.PointerPressed && !Raylib.IsMouseButtonDown(MouseButton.Left))
+            input.PointerUp(mouse);
+
+        input.Scroll += _scroll;
+        _scroll = 0;
+        foreach (var (key, down) in _keys)
+        {
+            if (down)
+                input.KeyDown(key);
+            else
+                input.KeyUp(key);
+        }
+
+        _keys.Clear();
+        if (_typed.Length > 0)
+        {
+            input.Type(_typed.ToString());
+            _typed.Clear();
         }
     }
 

@@ -12,7 +12,6 @@ namespace Corvana.Desktop.Window;
 /// <summary>Opens the window and runs the frame loop until it is closed, the game quits or a limit is reached.</summary>
 public static class WindowRunner
 {
-    private const int TargetFps = 60;
     private const string AppIcon = "app-icon";
 
     /// <param name="observer">Optional measurement hooks (benchmarks): frame times and an uncapped frame rate.</param>
@@ -33,7 +32,8 @@ public static class WindowRunner
         Raylib.SetWindowMinSize((int)size.X / 2, (int)size.Y / 2);
         // Escape is the game's back key, not a way to close the window
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(observer?.Uncapped == true ? 0 : TargetFps);
+        // the loop paces itself (see WindowLoop), polling input while it waits
+        Raylib.SetTargetFPS(0);
 
         var audio = RaylibAudioDevice.TryOpen(output);
         AudioSystem.Default = new AudioSystem(audio);
@@ -54,9 +54,6 @@ public static class WindowRunner
 
         var host = session.Host;
         observer?.OnStart?.Invoke(host);
-        // the first screen asks for its frame rate as it is created
-        if (observer?.Uncapped != true)
-            Raylib.SetTargetFPS(LoadingController.TargetFrameRate);
         var renderer = new RaylibRenderer();
         Action<string>? capture = null;
         if (options.ScreenshotFolder is { } folder)
@@ -65,7 +62,8 @@ public static class WindowRunner
             Corvana.App.Autoplay.AutoplayBot.SceneReached += capture;
         }
 
-        var loop = new WindowLoop(options, host, renderer, clock, milestones, observer);
+        // the first screen asks for its frame rate as it is created; the loop paces itself to it
+        var loop = new WindowLoop(options, host, renderer, clock, milestones, observer, static () => LoadingController.TargetFrameRate);
         try
         {
             int? code;

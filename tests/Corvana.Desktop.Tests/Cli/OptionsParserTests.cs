@@ -56,6 +56,15 @@ public class OptionsParserTests
     }
 
     [Fact]
+    public void TheShowcaseIsAFlag()
+    {
+        Assert.True(OptionsParser.TryParse(["--showcase", "--headless"], out var o, out _));
+        Assert.True(o.Showcase);
+        Assert.False(OptionsParser.TryParse(["--showcase=1"], out _, out var error));
+        Assert.Contains("takes no value", error);
+    }
+
+    [Fact]
     public void HelpIsAnOptionNotAnError()
     {
         Assert.True(OptionsParser.TryParse(["-h"], out var o, out _));

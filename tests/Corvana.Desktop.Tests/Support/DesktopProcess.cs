@@ -3,9 +3,13 @@ using System.Diagnostics;
 namespace Corvana.Desktop.Tests.Support;
 
 /// <summary>Runs the built desktop app as its own process, the way a player or a script starts it.</summary>
-internal static class DesktopProcess
+internal sealed class DesktopProcess : IDisposable
 {
-    public static (int Code, string Output) Run(string workingDirectory, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    private readonly Process _process;
+    private readonly Task<string> _stdout;
+    private readonly Task<string> _stderr;
+
+    private DesktopProcess(string workingDirectory, IReadOnlyDictionary<string, string>? environment, string[] args)
     {
         var app = Path.Combine(AppContext.BaseDirectory, "Corvana.Desktop.dll");
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -20,17 +24,38 @@ internal static class DesktopProcess
             info.ArgumentList.Add(a);
         foreach (var (key, value) in environment ?? new Dictionary<string, string>())
             info.Environment[key] = value;
+        _process = Process.Start(info)!;
+        _stdout = _process.StandardOutput.ReadToEndAsync();
+        _stderr = _process.StandardError.ReadToEndAsync();
+    }
 
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+    public static DesktopProcess Start(string workingDirectory, IReadOnlyDictionary<string, string>? environment, params string[] args) =>
+        new(workingDirectory, environment, args);
+
+    public static (int Code, string Output) Run(string workingDirectory, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    {
+        using var app = Start(workingDirectory, environment, args);
+        return app.WaitForExit();
+    }
+
+    public bool HasExited => _process.HasExited;
+
+    public (int Code, string Output) WaitForExit()
+    {
+        if (!_process.WaitForExit(TimeSpan.FromMinutes(2)))
         {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The desktop app did not exit: {string.Join(' ', args)}");
+            _process.Kill(entireProcessTree: true);
+            throw new TimeoutException("The desktop app did not exit.");
         }
 
-        process.WaitForExit();
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        _process.WaitForExit();
+        return (_process.ExitCode, _stdout.Result + _stderr.Result);
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+            _process.Kill(entireProcessTree: true);
+        _process.Dispose();
     }
 }

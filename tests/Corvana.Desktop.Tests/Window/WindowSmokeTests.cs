@@ -29,6 +29,27 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(Count(png, 740, 820, IsGreen) > 3000, "no loading bar near the bottom");
     }
 
+    [WindowInputFact]
+    public void ClicksOnTheWindowReachTheButtonUnderThePointer()
+    {
+        var display = VirtualDisplay.Display;
+        using var app = DesktopProcess.Start(_folder, new Dictionary<string, string> { ["DISPLAY"] = display },
+            "--showcase", "--screenshot", "clicked.png", "--frames", "180");
+        var window = Xdotool.Run(display, "search", "--sync", "--name", "^Corvana$").Split('\n')[0];
+
+        // the button's centre in window pixels: 540 × 960 shows the 1080 × 1920 canvas at half size
+        Xdotool.Run(display, "mousemove", "--window", window, "270", "815");
+        for (var i = 0; i < 3; i++)
+            Xdotool.Run(display, "mousedown", "1", "sleep", "0.04", "mouseup", "1", "sleep", "0.1");
+
+        var (code, output) = app.WaitForExit();
+        Assert.True(code == 0, $"exit {code}: {output}");
+        var png = PngImage.Read(Path.Combine(_folder, "clicked.png"));
+        // the showcase button's label reads "Pressed 3×" now: wider than "Play", narrower than "Pressed once"
+        var (left, right) = WhiteExtent(png, 790, 840, 110, 430);
+        Assert.InRange(right - left, 170, 240);
+    }
+
     [Fact]
     public void ABadOptionExitsWithUsage()
     {
@@ -53,6 +74,21 @@ public sealed class WindowSmokeTests : IDisposable
         }
 
         return n;
+    }
+
+    private static (int Left, int Right) WhiteExtent(PngImage png, int fromRow, int toRow, int fromX, int toX)
+    {
+        var (left, right) = (toX, fromX);
+        for (var y = fromRow; y < toRow; y++)
+        {
+            for (var x = fromX; x < toX; x++)
+            {
+                if (IsNearWhite(png[x, y]))
+                    (left, right) = (Math.Min(left, x), Math.Max(right, x));
+            }
+        }
+
+        return (left, right);
     }
 
     private static bool IsNearWhite(uint p) => (p >> 16 & 0xFF) > 220 && (p >> 8 & 0xFF) > 220 && (p & 0xFF) > 220;

@@ -1,12 +1,12 @@
 using System.Numerics;
-using Corvana.Desktop.Demo;
+using Corvana.Desktop.Showcase;
 using Corvana.Desktop.Headless;
 using Corvana.Engine.Headless;
 using Corvana.Engine.Input;
 
-namespace Corvana.Desktop.Tests.Demo;
+namespace Corvana.Desktop.Tests.Showcase;
 
-public class DemoScreenTests
+public class ShowcaseScreenTests
 {
     [Fact]
     public void TheButtonAnswersAClickAndEscapeAsksToQuit()
@@ -14,7 +14,7 @@ public class DemoScreenTests
         var stepper = new FrameStepper();
         var host = stepper.Host;
         host.ViewportSize = new Vector2(540, 960);
-        DemoScreen.Build(host);
+        ShowcaseScreen.Build(host);
         stepper.Step();
 
         // the button's centre, from canvas to window pixels

@@ -1,6 +1,6 @@
 using Corvana.Engine.Text;
 
-namespace Corvana.Desktop.Demo;
+namespace Corvana.Desktop.Showcase;
 
 /// <summary>Even advances for when no font file is found, so the screen still lays out (drawn with the built-in font).</summary>
 internal sealed class FallbackMetrics : IGlyphMetrics

@@ -8,13 +8,14 @@ using Corvana.Engine.Text;
 using Corvana.Engine.Tweens;
 using Corvana.Engine.UI;
 
-namespace Corvana.Desktop.Demo;
+namespace Corvana.Desktop.Showcase;
 
 /// <summary>
-/// A stand-in first screen that exercises every drawing path end to end: the name, a pulsing badge with a turning
-/// icon, a timer ring (radial fill), text with an inline icon and a button. Escape quits, as back does on a first screen.
+/// A screen that exercises every drawing and input path of the window on its own, without the game or a backend
+/// (<c>--showcase</c>): the name, a pulsing badge with a turning icon, a timer ring (radial fill), text with an inline
+/// icon and a button that counts its clicks. Escape quits, as back does on a first screen.
 /// </summary>
-public sealed class DemoScreen : Component
+public sealed class ShowcaseScreen : Component
 {
     public const string Title = "Corvana";
     public const float RingSeconds = 10f;
@@ -37,9 +38,9 @@ public sealed class DemoScreen : Component
         UiSetup.Install(host);
         var font = LoadFont();
         var pictures = Pictures.Default;
-        var root = new Node("DemoScreen");
+        var root = new Node("ShowcaseScreen");
         root.Rect.Stretch();
-        var screen = root.AddComponent<DemoScreen>();
+        var screen = root.AddComponent<ShowcaseScreen>();
 
         Child(root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(960, 1760))
             .AddComponent(new Panel { Color = PanelColor, CornerRadius = 64 });
