@@ -1,6 +1,5 @@
 using Corvana.App.Layouts;
 using Corvana.Engine.Core;
-using Corvana.Game.Prizes;
 using Corvana.Game.Lobby;
 using Corvana.Monetisation.Ads;
 using Corvana.Monetisation.Consent;
@@ -74,25 +73,11 @@ public static class GameBootstrap
             OpenConsentPopup = toggle => GDPRv2.Open(host, toggle),
         };
         var game = GameScreen.Build(host, new GameScreenOptions { Links = links });
-        LinkPrizeScreens(game);
+        // over the lobby, bottom to top: the collection, the draws and the state popups, then a quiz, then its end flow
+        PrizeScreensLayout.Install(game.Overlays, links);
+        QuizLayout.Attach(links, game.Overlays);
+        QuizEndLayout.Attach(links, game.Overlays);
         return game.Root;
-    }
-
-    /// <summary>The collection, the draws and the player's state over the lobby, and the lobby's links to them.</summary>
-    private static void LinkPrizeScreens(GameScreen game)
-    {
-        var links = game.Links;
-        var gallery = CollectionLayout.Build(game.Overlays);
-        var draws = PrizeDrawLayout.Build(game.Overlays);
-        var prizes = gallery.Node.AddComponent(new PrizesController { _prizeGallery = gallery });
-        PlayerStateLayout.Install(game.Overlays);
-        links.OpenPrizePage = prizes.OpenPrizePage;
-        links.RefreshPrizes = prizes.RefreshPrizes;
-        links.OpenDraws = draws.Show;
-        links.RequestState = ServerSettings.GetState;
-        CollectablesController.OnCollectablesLoaded += links.RaiseCollectablesLoaded;
-        if (CollectablesController.Loaded)
-            links.RaiseCollectablesLoaded();
     }
 
     private static void OpenTerms() => HalvoLoading.OpenExternalLink(TermsLink);

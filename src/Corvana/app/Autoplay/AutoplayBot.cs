@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Corvana.App.Layouts;
 using Corvana.Engine.Core;
 using Corvana.Engine.Input;
 using Corvana.Engine.UI;
@@ -41,6 +42,8 @@ public sealed class AutoplayBot : Component
     private bool _browsing;
     private double _browseSince;
     private bool _browseNext;
+    private Node? _visitScreen;
+    private string? _visitChoice;
     private double _lobbySince = -1;
     private readonly List<(string Scene, double Due)> _scenes = [];
     private readonly HashSet<string> _scenesShown = [];
@@ -171,7 +174,7 @@ public sealed class AutoplayBot : Component
             && network.FindDescendant("Body") is not null && IsPressable(debuggerClose.GetComponent<Button>()))
             return debuggerClose.GetComponent<Button>();
 
-        if (Host.FindRoot(Layouts.ConsentLayout.RootName) is { ActiveSelf: true } consent)
+        if (Host.FindRoot(ConsentLayout.RootName) is { ActiveSelf: true } consent)
         {
             var go = Named(consent, "Continue");
             return go ?? Named(consent, "AgeToggle");
@@ -195,6 +198,9 @@ public sealed class AutoplayBot : Component
                 return null;
             }
         }
+
+        if (QuizChoice() is { } inQuiz)
+            return inQuiz.Button;
 
         if (Pressable("GoToQuizButton") is { } quiz)
             return Pressable("SpinAgainButton") is { } again && _random.NextDouble() < 0.15 ? again : quiz;
@@ -224,6 +230,60 @@ public sealed class AutoplayBot : Component
 
         return Anything();
     }
+
+    /// <summary>
+    /// The quiz's screens, each with a player's habits: answer at random (rarely give up), play on after most
+    /// runs, boost most of the time, unlock when offered. A choice between two ways out is made once per visit,
+    /// so the bot waits for a button that fades in late instead of taking the other one.
+    /// </summary>
+    private (Button? Button, bool)? QuizChoice()
+    {
+        if (_pressable.Where(b => b.Node.Name.StartsWith(QuizLayout.AnswerName + " ", StringComparison.Ordinal)).ToList() is { Count: > 0 } answers)
+        {
+            if (Pressable(QuizLayout.CloseName) is { } giveUp && _random.NextDouble() < 0.02)
+                return (giveUp, true);
+            return (answers[_random.Next(answers.Count)], true);
+        }
+
+        if (Pressable(QuizLayout.RetryName) is { } retry)
+            return (retry, true);
+        // a question on its way in or a verdict on its way back: wait rather than give up
+        if (Pressable(QuizLayout.CloseName) is not null)
+            return (null, true);
+        if (Visible(ContinueLayout.KeepPlayingName) is { } keep)
+            return (Either(keep, 0.65, ContinueLayout.KeepPlayingName, ContinueLayout.ToBoostName, ContinueLayout.LeaveName), true);
+        if (Visible(BoostLayout.BoostName) is { } boost)
+            return (Either(boost, 0.75, BoostLayout.BoostName, BoostLayout.LeaveName), true);
+        if (Visible(QuizEndLayout.UnlockButtonName) is { } unlock)
+            return (Either(unlock, 0.7, QuizEndLayout.UnlockButtonName, QuizEndLayout.NoThanksName), true);
+        if (Prefer(QuizEndLayout.ContinueName, QuizEndLayout.BackToLobbyName, "InDrawOk", "PrizeUnlockOk", "CollectionOk") is { } onwards)
+            return (onwards, true);
+        return null;
+    }
+
+    /// <summary>The first or the second button of a screen, drawn once per visit; null while the drawn one cannot be pressed yet.</summary>
+    private Button? Either(Node screenButton, double firstChance, string first, params string[] others)
+    {
+        var screen = screenButton.Parent;
+        if (!ReferenceEquals(screen, _visitScreen) || _visitChoice is null)
+        {
+            _visitScreen = screen;
+            _visitChoice = _random.NextDouble() < firstChance ? first : "*";
+        }
+
+        if (_visitChoice == first)
+            return Pressable(first);
+        foreach (var other in others)
+        {
+            if (Pressable(other) is { } b)
+                return b;
+        }
+
+        return null;
+    }
+
+    private Node? Visible(string name) =>
+        Host.FindAll<Button>().FirstOrDefault(b => b.Node.Name == name && b.Node.ActiveInHierarchy && IsOnCanvas(b.Node))?.Node;
 
     /// <summary>Any button a player might press on the current screen, the ones that move the game on more likely.</summary>
     private Button? Anything()
@@ -326,13 +386,14 @@ public sealed class AutoplayBot : Component
         button is { IsDestroyed: false } && button.Node.ActiveInHierarchy && button.IsInteractable() && IsOnTop(button.Node, button);
 
     /// <summary>On the canvas and the first thing the pointer meets at the node's centre.</summary>
-    private bool IsOnTop(Node node, IPointerHandler handler)
+    private bool IsOnTop(Node node, IPointerHandler handler) =>
+        IsOnCanvas(node) && UiInput.Raycast(Host, Centre(node)) is { } hit && ReferenceEquals(hit.Handler, handler);
+
+    private bool IsOnCanvas(Node node)
     {
         var centre = Centre(node);
         var size = Host.ReferenceSize;
-        if (centre.X < 0 || centre.Y < 0 || centre.X > size.X || centre.Y > size.Y)
-            return false;
-        return UiInput.Raycast(Host, centre) is { } hit && ReferenceEquals(hit.Handler, handler);
+        return centre.X >= 0 && centre.Y >= 0 && centre.X <= size.X && centre.Y <= size.Y;
     }
 
     private static Vector2 Centre(Node node) => Vector2.Transform(node.Rect.LocalRect.Center, node.Rect.WorldMatrix);
@@ -345,6 +406,8 @@ public sealed class AutoplayBot : Component
         // a screen that was still sliding in has moved on: look again
         if (!IsPressable(button) || Vector2.Distance(Centre(button.Node), _aimCentre) > 4f)
             return;
+        // a press ends the visit of the screen it was on: the next visit draws its choice afresh
+        _visitScreen = null;
         if (button.Click())
         {
             if (_options.LogPresses)
