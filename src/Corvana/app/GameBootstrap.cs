@@ -73,10 +73,7 @@ public static class GameBootstrap
             OpenConsentPopup = toggle => GDPRv2.Open(host, toggle),
         };
         var game = GameScreen.Build(host, new GameScreenOptions { Links = links });
-        // over the lobby, bottom to top: the collection, the draws and the state popups, then a quiz, then its end flow
-        PrizeScreensLayout.Install(game.Overlays, links);
-        QuizLayout.Attach(links, game.Overlays);
-        QuizEndLayout.Attach(links, game.Overlays);
+        // the game screen itself links the prize screens, the quiz and its end flow over the lobby
         return game.Root;
     }
 
