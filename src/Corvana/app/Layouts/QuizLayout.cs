@@ -313,6 +313,8 @@ public static class QuizLayout
     {
         var screen = Stretched(parent, name);
         screen.AddComponent(new Panel { Color = top });
+        // the glow is wider than the canvas
+        screen.AddComponent<ClipToBounds>();
         var glow = Child(screen, "Glow", new Vector2(0.5f, 1f), new Vector2(1600, 900), new Vector2(0, 300));
         glow.AddComponent(new Panel { Color = glowColor, CornerRadius = 450 });
         return screen;
