@@ -10,6 +10,12 @@ public static class BenchMain
             case "server-load":
                 Server.ServerLoad.RunAsync(args[1..]).GetAwaiter().GetResult();
                 return 0;
+            case "server-start":
+                Server.ServerStart.RunAsync().GetAwaiter().GetResult();
+                return 0;
+            case "server-start-once":
+                Server.ServerStart.RunOnceAsync(args[1]).GetAwaiter().GetResult();
+                return 0;
             case "server-echo":
                 Server.EchoServer.Run(args[1..]);
                 return 0;

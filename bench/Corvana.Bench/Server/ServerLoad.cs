@@ -53,6 +53,16 @@ internal static class ServerLoad
             var players = await CreatePlayersAsync(serverBase, identities);
             var body = Encoding.UTF8.GetBytes(EventJson("echo-player"));
 
+            // both processes start cold: let tiered compilation settle before anything is measured
+            await DriveAsync(connections, warmup * 2, TimeSpan.FromSeconds(1), async (client, worker, ct) =>
+            {
+                using var content = new ByteArrayContent(body);
+                using var response = await client.PostAsync(new Uri(echoBase, "echo"), content, ct);
+                return response.IsSuccessStatusCode;
+            });
+            await DriveAsync(connections, warmup * 2, TimeSpan.FromSeconds(1), async (client, worker, ct) =>
+                await InvokeAsync(client, serverBase, players[Interlocked.Increment(ref worker.Counter) % players.Length], ct));
+
             // the machine is shared: alternate the two targets and compare medians
             var echoRuns = new List<LoadResult>();
             var serverRuns = new List<LoadResult>();

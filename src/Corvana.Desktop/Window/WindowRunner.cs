@@ -40,6 +40,8 @@ public static class WindowRunner
 
         var clock = new RealClock();
         var milestones = new Milestones();
+        // the same lines as a headless run, so scripts can tell when the window is up and taking input
+        milestones.OnReached += name => output.WriteLine(ProcessClock.Line(name));
         DesktopSession session;
         try
         {

@@ -6,7 +6,9 @@ using Corvana.Engine.UI;
 using Corvana.Game.Lobby;
 using Corvana.Game.Quiz;
 using Corvana.Game.Wheels;
+using Corvana.Monetisation.Ads;
 using Corvana.Monetisation.Consent;
+using Corvana.Platform.Ads;
 using Corvana.Presentation.Audio;
 using Halvo;
 
@@ -15,6 +17,7 @@ namespace Corvana.App;
 /// <summary>What the game screen is built with; every part has a default for the real game.</summary>
 public sealed record GameScreenOptions
 {
+    /// <summary>The lobby's ads; when null the game's ad controller is used, installed over the local ad network if there is none.</summary>
     public ILobbyAds? Ads { get; init; }
 
     /// <summary>The lobby's links to the quiz, the collection, the draws and the rest; a fresh set when null.</summary>
@@ -42,6 +45,7 @@ public sealed class GameScreen
     public const string RootName = "GameScreen";
     public const string OverlaysName = "Overlays";
     public const string SpinPressSoundName = "spin-press";
+    public const string PopInSoundName = "pop-in";
 
     private GameScreen(Node root, Node overlays, LobbyView lobby, SettingsView settings, Spinner spinner, LobbyUIController lobbyUi,
         SettingsController settingsController, Wheel wheel, LobbyLinks links, StartupPopupQueue popupQueue, PrizeScreens prizeScreens)
@@ -112,6 +116,13 @@ public sealed class GameScreen
         var pictures = o.Pictures ?? Theme.Pictures;
         var audio = o.Audio ?? AudioSystem.Default;
         var ads = o.Ads ?? AdControllerAds.Instance;
+        // the real game's ads: the local ad network behind the ad controller, once per process
+        if (o.Ads is null && AdController.instance is not { IsDestroyed: false })
+        {
+            // the consent question waits until the lobby is on screen
+            AdController.WaitForNextAnimationSequence = LobbyPopIn.AfterPopIn;
+            AdController.Install(host, LocalAdNetwork.Install(host));
+        }
         var links = o.Links ?? new LobbyLinks();
 
         var root = new Node(RootName);
@@ -160,6 +171,7 @@ public sealed class GameScreen
         root.AddComponent(new QuizBridge(links));
         LinkQuiz(links, overlays, new QuizLayoutOptions { Audio = audio, Pictures = pictures, Ads = ads });
         QuizEndLayout.Attach(links, overlays, new QuizEndLayoutOptions { Pictures = pictures, Ads = ads, LeaveFromUnlockedAll = spinner.LeaveDrawScreensFromUnlockedAll });
+        lobby.Root.AddComponent(new LobbyPopIn { Steps = lobby.PopInSteps, PopSound = LoadSound(audio, PopInSoundName) });
         lobby.OpenDrawsButton.AddAction(() => links.OpenDraws(), true);
         lobby.ReferralButton.AddAction(() => links.OpenReferrals(), true);
 

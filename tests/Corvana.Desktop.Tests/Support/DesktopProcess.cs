@@ -6,7 +6,7 @@ namespace Corvana.Desktop.Tests.Support;
 internal sealed class DesktopProcess : IDisposable
 {
     private readonly Process _process;
-    private readonly Task<string> _stdout;
+    private readonly System.Text.StringBuilder _stdout = new();
     private readonly Task<string> _stderr;
 
     private DesktopProcess(string workingDirectory, IReadOnlyDictionary<string, string>? environment, string[] args)
@@ -24,8 +24,17 @@ internal sealed class DesktopProcess : IDisposable
             info.ArgumentList.Add(a);
         foreach (var (key, value) in environment ?? new Dictionary<string, string>())
             info.Environment[key] = value;
-        _process = Process.Start(info)!;
-        _stdout = _process.StandardOutput.ReadToEndAsync();
+        _process = new Process { StartInfo = info };
+        _process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                lock (_stdout)
+                    _stdout.AppendLine(e.Data);
+            }
+        };
+        _process.Start();
+        _process.BeginOutputReadLine();
         _stderr = _process.StandardError.ReadToEndAsync();
     }
 
@@ -40,6 +49,29 @@ internal sealed class DesktopProcess : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    public string Output
+    {
+        get
+        {
+            lock (_stdout)
+                return _stdout.ToString();
+        }
+    }
+
+    /// <summary>Waits until the app has printed <paramref name="text"/>; false when it exits or the time runs out first.</summary>
+    public bool WaitForOutput(string text, TimeSpan timeout)
+    {
+        var waited = Stopwatch.StartNew();
+        while (!Output.Contains(text, StringComparison.Ordinal))
+        {
+            if (_process.HasExited || waited.Elapsed > timeout)
+                return Output.Contains(text, StringComparison.Ordinal);
+            Thread.Sleep(20);
+        }
+
+        return true;
+    }
+
     public (int Code, string Output) WaitForExit()
     {
         if (!_process.WaitForExit(TimeSpan.FromMinutes(2)))
@@ -48,8 +80,9 @@ internal sealed class DesktopProcess : IDisposable
             throw new TimeoutException("The desktop app did not exit.");
         }
 
+        // the parameterless wait also waits for the redirected output to be read to its end
         _process.WaitForExit();
-        return (_process.ExitCode, _stdout.Result + _stderr.Result);
+        return (_process.ExitCode, Output + _stderr.Result);
     }
 
     public void Dispose()

@@ -27,38 +27,29 @@ internal static class VirtualDisplay
         var xvfb = FindOnPath("Xvfb");
         if (xvfb is null)
             return null;
-        for (var n = 91; n < 160; n++)
+        // -displayfd lets the server pick a free display itself (stale lock files of killed servers included)
+        // and write its number back, so parallel runs never race for one
+        var server = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1080x1920x24 -nolisten tcp")
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
-                continue;
-            var server = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1080x1920x24 -nolisten tcp")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            });
-            if (server is null)
-                continue;
-            server.BeginErrorReadLine();
-            server.BeginOutputReadLine();
-            var socket = $"/tmp/.X11-unix/X{n}";
-            var waited = Stopwatch.StartNew();
-            while (!File.Exists(socket) && !server.HasExited && waited.Elapsed < TimeSpan.FromSeconds(15))
-                Thread.Sleep(50);
-            if (File.Exists(socket) && !server.HasExited)
-            {
-                _server = server;
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
-                return $":{n}";
-            }
-
-            // another server took the number first, or this one failed: try the next
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        });
+        if (server is null)
+            return null;
+        server.BeginErrorReadLine();
+        var number = server.StandardOutput.ReadLineAsync();
+        if (!number.Wait(TimeSpan.FromSeconds(15)) || !int.TryParse(number.Result, out var n) || server.HasExited)
+        {
             if (!server.HasExited)
                 server.Kill();
             server.Dispose();
+            return null;
         }
 
-        return null;
+        _server = server;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
+        return $":{n}";
     }
 
     private static void Stop()

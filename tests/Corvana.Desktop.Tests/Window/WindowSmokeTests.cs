@@ -34,13 +34,15 @@ public sealed class WindowSmokeTests : IDisposable
     {
         var display = VirtualDisplay.Display;
         using var app = DesktopProcess.Start(_folder, new Dictionary<string, string> { ["DISPLAY"] = display },
-            "--showcase", "--screenshot", "clicked.png", "--frames", "180");
+            "--showcase", "--screenshot", "clicked.png", "--frames", "240");
+        // clicks sent while the app is still starting would all reach it in its first poll, where they collapse
+        Assert.True(app.WaitForOutput("] first-frame", TimeSpan.FromSeconds(60)), app.Output);
         var window = Xdotool.Run(display, "search", "--sync", "--name", "^Corvana$").Split('\n')[0];
 
         // the button's centre in window pixels: 540 × 960 shows the 1080 × 1920 canvas at half size
         Xdotool.Run(display, "mousemove", "--window", window, "270", "815");
         for (var i = 0; i < 3; i++)
-            Xdotool.Run(display, "mousedown", "1", "sleep", "0.04", "mouseup", "1", "sleep", "0.1");
+            Xdotool.Run(display, "mousedown", "1", "sleep", "0.08", "mouseup", "1", "sleep", "0.15");
 
         var (code, output) = app.WaitForExit();
         Assert.True(code == 0, $"exit {code}: {output}");

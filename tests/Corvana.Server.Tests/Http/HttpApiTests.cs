@@ -167,9 +167,10 @@ public sealed class MissingDataFileTests
     {
         await using var server = await TestServer.StartAsync(files: new Dictionary<string, string?>
         {
-            ["gamesettings.json"] = null,
             ["messages.json"] = "{ not json",
         });
+        // removed after start: at start the shipped default would be copied in again
+        File.Delete(Path.Combine(server.DataFolder, "gamesettings.json"));
         using var settings = await server.Http.GetAsync("/live/GameSettings");
         Assert.Equal(503, (int)settings.StatusCode);
         Assert.Equal("gamesettings.json is missing from the data folder",

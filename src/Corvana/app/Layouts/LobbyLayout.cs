@@ -39,6 +39,9 @@ public sealed record LobbyView
     /// <summary>Where the wallet's counter goes, top right.</summary>
     public required Node WalletSlot { get; init; }
 
+    /// <summary>The groups that pop in, in order, when the lobby becomes the screen again.</summary>
+    public required IReadOnlyList<IReadOnlyList<Node>> PopInSteps { get; init; }
+
     /// <summary>Drifting sparkles behind everything; they rush on each spin.</summary>
     public required Node Backdrop { get; init; }
 }
@@ -126,13 +129,17 @@ public static class LobbyLayout
         var countText = Theme.Text(Theme.Child(counter, "SpinCountText", new Vector2(1f, 0.5f), new Vector2(260, 90), new Vector2(-24, 0)),
             "", 56, Theme.Sun, title: true);
 
-        wheelScreen.AddChild(wheel);
-        wheel.Rect.Place(Top, wheel.Rect.SizeDelta, new Vector2(0, 120));
-        wheel.Rect.Pivot = new Vector2(0.5f, 0f);
+        // the holder keeps scale 1 for the pop-in; the wheel inside is drawn smaller
+        var wheelSize = wheel.Rect.SizeDelta * WheelScale;
+        var wheelHolder = Theme.Child(wheelScreen, "WheelHolder", Top, wheelSize, new Vector2(0, 120));
+        wheelHolder.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        wheelHolder.Rect.AnchoredPosition = new Vector2(0, 120 + wheelSize.Y / 2);
+        wheelHolder.AddChild(wheel);
+        wheel.Rect.Place(new Vector2(0.5f, 0.5f), wheel.Rect.SizeDelta);
         wheel.Rect.LocalScale = new Vector2(WheelScale);
 
         var spin = Theme.PillButton(wheelScreen, SpinButtonName, SpinCaption, Theme.Go, Top, new Vector2(560, 150), new Vector2(0, 990));
-        spin.Node.AddComponent(new LoopMotion(n => n.ScaleTo(1.05f, 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, yoyo: true)));
+        spin.Node.Find("Label")!.AddComponent(new LoopMotion(n => n.ScaleTo(1.08f, 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, yoyo: true)));
         var shuffle = AdPill(wheelScreen, ShuffleButtonName, ShuffleCaption, pics, ShuffleButtonColor, new Vector2(-250, 1160));
         var more = AdPill(wheelScreen, MoreSpinsButtonName, MoreSpinsCaption, pics, AdButton, new Vector2(250, 1160));
 
@@ -174,6 +181,7 @@ public static class LobbyLayout
             CollectionStrip = strip,
             WalletSlot = walletSlot,
             Backdrop = backdrop,
+            PopInSteps = [[bar], [counter, referral], [wheelHolder], [spin.Node], [shuffle.Node, more.Node], [bottom]],
         };
     }
 

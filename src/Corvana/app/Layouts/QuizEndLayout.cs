@@ -14,7 +14,7 @@ public sealed record QuizEndLayoutOptions
     public Pictures? Pictures { get; init; }
     public ILobbyAds? Ads { get; init; }
 
-    /// <summary>The all-prizes-unlocked screen's way back; the flow's own leave when unset.</summary>
+    /// <summary>The all-prizes-unlocked screen's way back; the lobby's (or, without a lobby, the flow's own leave) when unset.</summary>
     public Action? LeaveFromUnlockedAll { get; init; }
 }
 
@@ -54,7 +54,7 @@ public static class QuizEndLayout
         var addedContinue = Primary(added, ContinueName, "Continue", Theme.Go);
         var view = Secondary(added, ViewInCollectionName, "View in collection");
 
-        var (unlock, unlockImage, unlockName) = Screen(root, UnlockName, "Unlock a new prize!", "", Theme.Card);
+        var (unlock, unlockImage, unlockName) = Screen(root, UnlockName, "Unlock a new prize!", "Watch a video to put it on the wheel.", Theme.Card);
         var unlockButton = Primary(unlock, UnlockButtonName, "Unlock", Theme.Go);
         QuizLayout.Icon(QuizLayout.Child(unlockButton.Node, "WatchAd", new Vector2(0f, 0.5f), new Vector2(76, 76), new Vector2(40, 0)), p, "watch-ad");
         var noThanks = Secondary(unlock, NoThanksName, "No thanks");
@@ -93,7 +93,16 @@ public static class QuizEndLayout
         view.AddClick(controller.ViewInStash);
         unlockButton.AddClick(controller.OnUnlockPressed);
         noThanks.AddClick(controller.LeaveFinishSequence);
-        back.AddClick(o.LeaveFromUnlockedAll ?? controller.LeaveFinishSequence);
+        back.AddClick(() =>
+        {
+            // back through the lobby when there is one: it also asks for the player's state again
+            if (o.LeaveFromUnlockedAll is { } leave)
+                leave();
+            else if (Spinner.Current is { IsDestroyed: false } lobby)
+                lobby.LeaveDrawScreensFromUnlockedAll();
+            else
+                controller.LeaveFinishSequence();
+        });
         inDrawOk.AddClick(controller.CloseDrawEnterScreen);
         prizeUnlockOk.AddClick(controller.ClosePrizeUnlockScreen);
         collectionOk.AddClick(controller.LeaveFinishSequence);
@@ -114,7 +123,7 @@ public static class QuizEndLayout
 
     /// <summary>
     /// Lets the lobby open the end flow: a flow is built under <paramref name="parent"/> when there is none, and
-    /// the lobby's destroy removes it. The all-unlocked screen goes back through the lobby.
+    /// the lobby's destroy removes it.
     /// </summary>
     public static void Attach(LobbyLinks links, Node parent, QuizEndLayoutOptions? options = null)
     {
@@ -125,8 +134,7 @@ public static class QuizEndLayout
         {
             if (current is null || current.IsDestroyed)
             {
-                var o = options ?? new QuizEndLayoutOptions();
-                current = Build(o with { LeaveFromUnlockedAll = o.LeaveFromUnlockedAll ?? LeaveThroughLobby });
+                current = Build(options);
                 parent.AddChild(current);
             }
             current.RequireComponent<QuizFinishController>().DoQuizEndFlow(prize);
@@ -136,12 +144,6 @@ public static class QuizEndLayout
             current?.Destroy();
             current = null;
         };
-    }
-
-    private static void LeaveThroughLobby()
-    {
-        if (Spinner.Current is { IsDestroyed: false } lobby)
-            lobby.LeaveDrawScreensFromUnlockedAll();
     }
 
     /// <summary>The prize gallery's "unlocked" popup, hidden until set.</summary>

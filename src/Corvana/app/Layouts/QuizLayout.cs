@@ -82,32 +82,6 @@ public static class QuizLayout
         return root;
     }
 
-    /// <summary>
-    /// Lets the lobby start quizzes: each start builds a fresh set under <paramref name="parent"/>, the quiz's
-    /// events reach the lobby's links, and the lobby's destroy removes the set.
-    /// </summary>
-    public static void Attach(LobbyLinks links, Node parent, QuizLayoutOptions? options = null)
-    {
-        ArgumentNullException.ThrowIfNull(links);
-        ArgumentNullException.ThrowIfNull(parent);
-        Node? current = null;
-        QuizController.QuizFinished += r => links.RaiseQuizFinished(r.totalTickets);
-        QuizController.OnAnsweredCorrect += links.RaiseQuestionCorrect;
-        links.StartQuiz = prize =>
-        {
-            if (current is { IsDestroyed: false })
-                current.Destroy();
-            current = Build(options);
-            parent.AddChild(current);
-            current.RequireComponent<QuizController>().StartQuiz(prize);
-        };
-        links.DestroyQuiz = () =>
-        {
-            current?.Destroy();
-            current = null;
-        };
-    }
-
     // --- the quiz screen
 
     private static Quiz BuildQuizScreen(Node root, Pictures pictures, AudioSystem audio)
@@ -120,11 +94,11 @@ public static class QuizLayout
         var closeButton = close.AddComponent(new Button { PressedScale = 0.92f });
         Icon(Child(close, "Cross", new Vector2(0.5f, 0.5f), new Vector2(56, 56)), pictures, "cross");
 
-        var prize = LayoutKit.Text(Child(screen, "PrizeText", new Vector2(0.5f, 0f), new Vector2(640, 110), new Vector2(0, 60)),
-            "", 44, Color.White, font: LayoutKit.TitleFont);
+        var prize = LayoutKit.Text(Child(screen, "PrizeText", new Vector2(0.5f, 0f), new Vector2(500, 120), new Vector2(0, 55)),
+            "", 40, Color.White, font: LayoutKit.TitleFont);
         prize.Wrap = true;
         prize.AutoSize = true;
-        prize.MinFontSize = 28;
+        prize.MinFontSize = 26;
 
         var pill = Child(screen, "TicketsPill", new Vector2(1f, 0f), new Vector2(250, 90), new Vector2(-40, 70));
         pill.AddComponent(new Panel { Color = Theme.Ink.WithAlpha(0.6f), CornerRadius = 45 });
@@ -134,17 +108,17 @@ public static class QuizLayout
 
         // timer: a round face with the seconds, a bar either side filling towards it
         var timer = Child(screen, "Timer", new Vector2(0.5f, 0f), new Vector2(1000, 170), new Vector2(0, 210));
-        var left = Child(timer, "TimerBarLeft", new Vector2(0f, 0.5f), new Vector2(390, 34), new Vector2(20, 0));
-        left.Rect.Rotation = 180f; // fills from the centre outwards to the left
+        var left = Child(timer, "TimerBarLeft", new Vector2(0.5f, 0.5f), new Vector2(380, 34), new Vector2(-300, 0));
+        left.Rect.Rotation = 180f; // mirrored: both bars drain towards the outer edges
         var leftBar = left.AddProgressBar(TimerTrack, TimerFill, 17);
-        var right = Child(timer, "TimerBarRight", new Vector2(1f, 0.5f), new Vector2(390, 34), new Vector2(-20, 0));
+        var right = Child(timer, "TimerBarRight", new Vector2(0.5f, 0.5f), new Vector2(380, 34), new Vector2(300, 0));
         var rightBar = right.AddProgressBar(TimerTrack, TimerFill, 17);
         leftBar.Value = 1f;
         rightBar.Value = 1f;
         var face = Child(timer, "TimerFace", new Vector2(0.5f, 0.5f), new Vector2(170, 170));
         face.AddComponent(new Panel { Color = Color.White, CornerRadius = 85 });
         var ring = Child(face, "Ring", new Vector2(0.5f, 0.5f), new Vector2(146, 146));
-        ring.AddComponent(new Panel { Color = TimerFill, CornerRadius = 73 });
+        var ringPanel = ring.AddComponent(new Panel { Color = TimerFill, CornerRadius = 73 });
         var inner = Child(face, "Inner", new Vector2(0.5f, 0.5f), new Vector2(126, 126));
         inner.AddComponent(new Panel { Color = Color.White, CornerRadius = 63 });
         var timerText = LayoutKit.Text(Stretched(face, "TimerText"), "", 70, Theme.Ink, font: LayoutKit.TitleFont);
@@ -201,6 +175,9 @@ public static class QuizLayout
             RetryButton = retry,
             EndButton = end,
             WhooshSound = Sound(audio, "question-whoosh"),
+            TickSound = Sound(audio, "timer-tick"),
+            TimerFace = face,
+            TimerRing = ringPanel,
         });
         screen.SetActive(false);
         return quiz;

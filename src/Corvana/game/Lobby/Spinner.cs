@@ -1,4 +1,3 @@
-using System.Globalization;
 using Corvana.Engine.Core;
 using Corvana.Game.Prizes;
 using Corvana.Game.Wheels;
@@ -62,8 +61,6 @@ public sealed class Spinner : Component
 
     /// <summary>True from the go-to-quiz press until the quiz reports it is over.</summary>
     public bool QuizRunning { get; private set; }
-
-    public bool EndFlowCreated { get; private set; }
 
     public static int SpinsLeftToday => Prefs.GetInt(SpinsDoneKey, 0);
 
@@ -284,7 +281,6 @@ public sealed class Spinner : Component
     /// <summary>Opens the end flow for the current prize; the arguments are not used.</summary>
     public void GoToQuizEndFlow(int tickets, bool unlockedAllPrizes)
     {
-        EndFlowCreated = true;
         if (CurrentPrize is not null)
             Links.DoQuizEndFlow(CurrentPrize);
     }
@@ -304,7 +300,6 @@ public sealed class Spinner : Component
         else
             ReturnToLobby();
         Links.DestroyQuizEnd();
-        EndFlowCreated = false;
         Links.RequestState();
     }
 
@@ -325,7 +320,4 @@ public sealed class Spinner : Component
     }
 
     internal static void Raise(Action? hook) => Hooks.Invoke(hook, "Lobby - listener failed: ");
-
-    public override string ToString() =>
-        string.Format(CultureInfo.InvariantCulture, "Spinner {0}+{1} of {2}", SpinsLeftToday, _bonusSpins, MaxSpinsPerDay);
 }

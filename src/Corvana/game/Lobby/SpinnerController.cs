@@ -1,22 +1,15 @@
 using System.Globalization;
 using System.Numerics;
 using Corvana.Engine.Core;
-using Corvana.Engine.Resources;
 using Corvana.Engine.UI;
 using Halvo;
 
 namespace Corvana.Game.Lobby;
 
-/// <summary>One card of the circular layout.</summary>
-public interface ISpinnerRow
-{
-    Picture? rowImage { get; }
-}
-
 /// <summary>A layout aid: puts the children of <see cref="spinner"/> round a circle, each turned to face out.</summary>
 public sealed class SpinnerController : Component
 {
-    private IReadOnlyList<ISpinnerRow> _rows = [];
+    private IReadOnlyList<RowInformation> _rows = [];
 
     public required Node spinner { get; init; }
 
@@ -42,7 +35,7 @@ public sealed class SpinnerController : Component
         }
     }
 
-    public void SetChildren(IReadOnlyList<ISpinnerRow> rowsData)
+    public void SetChildren(IReadOnlyList<RowInformation> rowsData)
     {
         _rows = rowsData ?? [];
         foreach (var child in spinner.Children)
@@ -53,5 +46,5 @@ public sealed class SpinnerController : Component
         }
     }
 
-    public ISpinnerRow GetInfoForChildIndex(int i) => _rows[i];
+    public RowInformation GetInfoForChildIndex(int i) => _rows[i];
 }

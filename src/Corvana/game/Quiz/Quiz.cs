@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Corvana.Engine.Animation;
 using Corvana.Engine.Core;
+using Corvana.Engine.Drawing;
 using Corvana.Engine.Coroutines;
 using Corvana.Engine.Input;
 using Corvana.Engine.Tweens;
@@ -23,6 +24,7 @@ public sealed class Quiz : Component
     public const string NumberFormat = "-{0}-";
     public const string QuestionAnimationName = "NextQuestion";
     public const float AnswersFadeTime = 0.15f;
+    public const string GetReadyText = "Get ready!";
 
     private static readonly Key[] AnswerKeys = [Key.D1, Key.D2, Key.D3, Key.D4];
 
@@ -55,12 +57,24 @@ public sealed class Quiz : Component
 
     public AudioEvent? WhooshSound { get; init; }
 
+    /// <summary>Ticks once a second over the last <see cref="HurrySeconds"/> seconds of a question.</summary>
+    public AudioEvent? TickSound { get; init; }
+
+    /// <summary>The timer's face; it beats and turns red when time is nearly up.</summary>
+    public Node? TimerFace { get; init; }
+    public Image? TimerRing { get; init; }
+
+    public const float HurrySeconds = 5f;
+    public static readonly Color HurryColor = Color.FromHex("#FF5A5F");
+
     public ILobbyAds Ads { get; set; } = AdControllerAds.Instance;
 
     public IReadOnlyList<AnswerButton> Buttons => _buttons;
 
     private readonly List<AnswerButton> _buttons = [];
     private Coroutine? _reveal;
+    private int _lastWholeSecond = -1;
+    private Color? _ringColor;
 
     /// <summary>Prize title and ticket count at the start of a quiz or a new batch.</summary>
     public void StartQuiz(string? prizeTitle, int ticketAmount)
@@ -69,18 +83,17 @@ public sealed class Quiz : Component
         PrizeText.Text = prizeTitle ?? "";
         SetTickets(ticketAmount);
         HideProblem();
+        // the card waits with a friendly line while the batch loads
+        ClearAnswers();
+        NumberText.Text = "";
+        QuestionText.Text = GetReadyText;
     }
 
     /// <summary>Puts up question <paramref name="round"/>; its answers come in once the card has arrived.</summary>
     public void StartQuestion(int round, Question question, Action<string, Node?> callback)
     {
         HideProblem();
-        foreach (var old in _buttons)
-        {
-            old.Node.SetActive(false);
-            old.Node.Destroy();
-        }
-        _buttons.Clear();
+        ClearAnswers();
 
         var number = string.Format(CultureInfo.InvariantCulture, NumberFormat, round);
         NextNumberText.Text = number;
@@ -96,6 +109,17 @@ public sealed class Quiz : Component
         AnswersGroup.Interactable = false;
         StopCoroutine(_reveal);
         _reveal = StartCoroutine(Reveal(number, question.question));
+    }
+
+    private void ClearAnswers()
+    {
+        // hidden at once so the layout skips them; removed at the end of the frame
+        foreach (var old in _buttons)
+        {
+            old.Node.SetActive(false);
+            old.Node.Destroy();
+        }
+        _buttons.Clear();
     }
 
     private IEnumerator Reveal(string number, string text)
@@ -116,6 +140,32 @@ public sealed class Quiz : Component
         var fill = Math.Clamp(sliderAmount, 0f, 1f);
         TimerBarLeft.Value = fill;
         TimerBarRight.Value = fill;
+        Hurry(time);
+    }
+
+    // the last seconds beat: a tick and a pulse on each new whole second, the ring in red
+    private void Hurry(float time)
+    {
+        var whole = (int)MathF.Ceiling(MathF.Max(0f, time));
+        var hurrying = time > 0f && time <= HurrySeconds;
+        if (TimerRing is not null)
+        {
+            _ringColor ??= TimerRing.Color;
+            TimerRing.Color = hurrying ? HurryColor : _ringColor.Value;
+        }
+
+        if (whole == _lastWholeSecond)
+            return;
+        var first = _lastWholeSecond < 0;
+        _lastWholeSecond = whole;
+        if (!hurrying || first)
+            return;
+        TickSound?.Play();
+        if (TimerFace is not null)
+        {
+            TimerFace.Rect.LocalScale = new System.Numerics.Vector2(1.15f);
+            TimerFace.ScaleTo(1f, 0.25f).SetEase(Ease.OutQuad);
+        }
     }
 
     /// <summary>Shows the verdict: the chosen answer's look, the right answer's tick after a miss, the new ticket count.</summary>
@@ -180,27 +230,24 @@ public sealed class Quiz : Component
         var input = Host.Input;
         if (ProblemShown)
         {
-            if (input.Consume(Key.Enter) || input.Consume(Key.Space))
+            if (KeyClick.CanPress(RetryButton) && (input.Consume(Key.Enter) || input.Consume(Key.Space)))
                 RetryButton.Click();
-            else if (input.Consume(Key.Escape))
+            else if (KeyClick.CanPress(EndButton) && input.Consume(Key.Escape))
                 EndButton.Click();
             return;
         }
 
-        if (input.Consume(Key.Escape))
+        if (KeyClick.CanPress(CloseButton) && input.Consume(Key.Escape))
         {
             CloseButton.Click();
             return;
         }
 
-        if (!AnswersGroup.Interactable)
-            return;
         for (var i = 0; i < AnswerKeys.Length && i < _buttons.Count; i++)
         {
-            if (input.Consume(AnswerKeys[i]))
+            if (KeyClick.CanPress(_buttons[i].Button) && input.Consume(AnswerKeys[i]))
             {
-                if (_buttons[i].Button.IsInteractable())
-                    _buttons[i].Press();
+                _buttons[i].Press();
                 return;
             }
         }

@@ -114,6 +114,13 @@ public sealed class QuizController : Component
     public void StartQuiz(Collectable collectable)
     {
         ArgumentNullException.ThrowIfNull(collectable);
+        // one quiz per screen set: the lobby builds a fresh set for the next one
+        if (Phase != QuizPhase.NotStarted)
+        {
+            Debug.Log("Quiz - this quiz screen has already started a quiz", LogLevel.Warning);
+            return;
+        }
+
         collectable.HasCompletedNewWhole = false;
         collectable.CompletedAtQuizStart = collectable.CompletedWhole;
         HalvoEvents.RecordTransition(QuizLocation);
@@ -217,7 +224,9 @@ public sealed class QuizController : Component
 
     protected override void Update()
     {
-        if (!_questionStarted)
+        // frames may go on while the app is paused (a desktop window without focus); the time away is
+        // taken off in one go on resume, so it must not also run down here
+        if (!_questionStarted || Host.Paused)
             return;
         if (_currentTimer > 0f)
         {
@@ -475,6 +484,7 @@ public sealed class QuizController : Component
         prize.amount += (BoostFactor - 1) * t;
         prize.CompletedAfterQuizEnd = prize.CompletedWhole;
         HalvoCommon.HideLoading();
+        EndScreen.ShowTickets(_tickets);
         if (_tickets > 0)
             EnterDraw(prize);
         StartFinishing();

@@ -4,7 +4,9 @@ using Corvana.Engine.Core;
 using Corvana.Engine.Coroutines;
 using Corvana.Engine.Input;
 using Corvana.Engine.Resources;
+using Corvana.Engine.Tweens;
 using Corvana.Engine.UI;
+using Corvana.Game.Quiz;
 using Halvo;
 using Halvo.Wallet;
 
@@ -54,6 +56,7 @@ public sealed class ContinueScreenController : Component
         PrizeTitle.Text = "play " + (won ? "on" : "again") + "?";
         PrizeSubtitle.Text = won ? moreTicketsSubtitle : zeroTicketsSubtitle;
         PrizeImage.Picture = prizeSprite;
+        PopIn(PrizeImage.Node);
 
         KeepPlayingButton.Node.SetActive(true);
         KeepPlayingButton.AddAction(continueAction, true);
@@ -95,12 +98,18 @@ public sealed class ContinueScreenController : Component
     protected override void Update()
     {
         var input = Host.Input;
-        if (input.Consume(Key.Enter) || input.Consume(Key.Space))
+        if (KeyClick.CanPress(KeepPlayingButton) && (input.Consume(Key.Enter) || input.Consume(Key.Space)))
             KeepPlayingButton.Click();
-        else if (input.Consume(Key.Escape))
-        {
-            if (!ToBoostButton.Click())
-                LeaveButton.Click();
-        }
+        else if (KeyClick.CanPress(ToBoostButton) && input.Consume(Key.Escape))
+            ToBoostButton.Click();
+        else if (KeyClick.CanPress(LeaveButton) && input.Consume(Key.Escape))
+            LeaveButton.Click();
+    }
+
+    // the prize pops in as the screen arrives
+    private static void PopIn(Node node)
+    {
+        node.Rect.LocalScale = new System.Numerics.Vector2(0.6f);
+        node.ScaleTo(1f, 0.4f).SetDelay(0.15f).SetEase(Ease.OutBack);
     }
 }

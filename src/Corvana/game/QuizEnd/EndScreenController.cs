@@ -4,8 +4,10 @@ using Corvana.Engine.Core;
 using Corvana.Engine.Coroutines;
 using Corvana.Engine.Input;
 using Corvana.Engine.Resources;
+using Corvana.Engine.Tweens;
 using Corvana.Engine.UI;
 using Corvana.Game.Juice;
+using Corvana.Game.Quiz;
 using Corvana.Presentation.Audio;
 using Halvo;
 using Halvo.Wallet;
@@ -54,6 +56,7 @@ public sealed class EndScreenController : Component
         QuestionsAnsweredText.Text = string.Format(CultureInfo.InvariantCulture, AnsweredFormat, tickets);
         TicketsText.Text = string.Format(CultureInfo.InvariantCulture, TicketsFormat, tickets);
         PrizeImage.Picture = prizeSprite;
+        PopIn(PrizeImage.Node);
         BoostButton.AddAction(boostAction, true);
         LeaveButton.AddAction(endAction, true);
         BoostButton.Interactable = true;
@@ -73,11 +76,22 @@ public sealed class EndScreenController : Component
         _unlock = null;
     }
 
+    /// <summary>Shows a new ticket count (after a boost) with a small pop.</summary>
+    public void ShowTickets(int tickets)
+    {
+        TicketsText.Text = string.Format(CultureInfo.InvariantCulture, TicketsFormat, tickets);
+        var pill = TicketsText.Node.Parent ?? TicketsText.Node;
+        pill.Rect.LocalScale = new System.Numerics.Vector2(1.25f);
+        pill.ScaleTo(1f, 0.35f).SetEase(Ease.OutBack);
+    }
+
     /// <summary>Sends <paramref name="ticketsAmount"/> tickets from the start point off the screen, one a frame.</summary>
     public void SpawnTickets(int ticketsAmount)
     {
         if (ticketsAmount <= 0 || !Node.ActiveInHierarchy)
             return;
+        StopCoroutine(_unlock);
+        _unlock = null;
         BoostButton.Interactable = false;
         LeaveButton.Interactable = false;
         _spawning = true;
@@ -110,9 +124,16 @@ public sealed class EndScreenController : Component
     protected override void Update()
     {
         var input = Host.Input;
-        if (input.Consume(Key.Enter) || input.Consume(Key.Space))
+        if (KeyClick.CanPress(BoostButton) && (input.Consume(Key.Enter) || input.Consume(Key.Space)))
             BoostButton.Click();
-        else if (input.Consume(Key.Escape))
+        else if (KeyClick.CanPress(LeaveButton) && input.Consume(Key.Escape))
             LeaveButton.Click();
+    }
+
+    // the prize pops in as the screen arrives
+    private static void PopIn(Node node)
+    {
+        node.Rect.LocalScale = new System.Numerics.Vector2(0.6f);
+        node.ScaleTo(1f, 0.4f).SetDelay(0.15f).SetEase(Ease.OutBack);
     }
 }

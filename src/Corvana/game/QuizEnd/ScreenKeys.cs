@@ -1,6 +1,7 @@
 using Corvana.Engine.Core;
 using Corvana.Engine.Input;
 using Corvana.Engine.UI;
+using Corvana.Game.Quiz;
 
 namespace Corvana.Game.QuizEnd;
 
@@ -16,10 +17,11 @@ public sealed class ScreenKeys : Component
         {
             if (!screen.ActiveInHierarchy)
                 continue;
-            if (input.Consume(Key.Enter) || input.Consume(Key.Space))
+            var backButton = back ?? confirm;
+            if (KeyClick.CanPress(confirm) && (input.Consume(Key.Enter) || input.Consume(Key.Space)))
                 confirm.Click();
-            else if (input.Consume(Key.Escape))
-                (back ?? confirm).Click();
+            else if (KeyClick.CanPress(backButton) && input.Consume(Key.Escape))
+                backButton.Click();
             return;
         }
     }

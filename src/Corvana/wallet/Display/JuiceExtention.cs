@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Corvana.Engine.Core;
 using Corvana.Engine.Tweens;
 using Corvana.Engine.UI;
@@ -43,13 +44,17 @@ public static class JuiceExtention
         return group.FadeTo(1f, time).SetDelay(delay).SetEase(Ease.Linear);
     }
 
+    private static readonly ConditionalWeakTable<Node, Tween> Running = new();
+
     private static Tween Slide(Node screen, Vector2 target, Action? onComplete)
     {
-        // a slide started over a running one takes over from where the screen is
-        screen.Host?.Tweens.KillOwnedBy(screen);
+        // a slide started over a running one takes over from where the screen is; the first never completes
+        if (Running.TryGetValue(screen, out var running))
+            running.Kill();
         var tween = screen.AnchoredMoveTo(target, SlideTime).SetEase(Ease.OutCubic);
         if (onComplete is not null)
             tween.OnComplete(onComplete);
+        Running.AddOrUpdate(screen, tween);
         return tween;
     }
 }

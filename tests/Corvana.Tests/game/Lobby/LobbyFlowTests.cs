@@ -278,6 +278,10 @@ public sealed class LobbyFlowTests
         rig.Driver.Step();
         Assert.True(quiz.IsDestroyed);
         Assert.False(rig.Ui.OnInfoScreen);
+        // back in the lobby, which pops in again
+        Assert.Equal(0f, rig.Screen.Lobby.SpinButton.Rect.LocalScale.X, 1);
+        rig.Driver.RunFor(1f);
+        Assert.Equal(1f, rig.Screen.Lobby.SpinButton.Rect.LocalScale.X);
         rig.Driver.Press(Key.Space);
         Assert.True(rig.Screen.Wheel.IsSpinning);
     }
@@ -294,5 +298,18 @@ public sealed class LobbyFlowTests
         HalvoCommon.LoadingComplete = true;
         Assert.Single(opened);
         Assert.Same(opened[0].Root, rig.Host.FindRoot(Corvana.App.GameScreen.RootName));
+    }
+
+    [Fact]
+    public void Work_waiting_for_the_lobby_runs_after_its_first_pop_in_or_at_once_after_that()
+    {
+        using var rig = new LobbyRig();
+        var ran = new List<string>();
+        LobbyPopIn.AfterPopIn(() => ran.Add("early"));
+        rig.Start();
+        Assert.Equal(["early"], ran);
+
+        LobbyPopIn.AfterPopIn(() => ran.Add("late"));
+        Assert.Equal(["early", "late"], ran);
     }
 }

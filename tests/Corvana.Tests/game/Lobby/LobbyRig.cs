@@ -28,6 +28,7 @@ internal sealed class LobbyRig : IDisposable
         Spinner.ResetRun();
         Event.Reset();
         CollectablesController.Reset();
+        LobbyPopIn.ResetRun();
         GameRandom.Shared = new Random(seed);
         VibrationController.Device = NoHapticsDevice.Instance;
         Wall = new ManualWallClock((localNow ?? LocalNoon).ToUniversalTime());
@@ -82,6 +83,7 @@ internal sealed class LobbyRig : IDisposable
             startUnlocked = i < unlocked,
             ticketsRequired = 10,
             weighting = 1f / Math.Max(1, Math.Min(unlocked, 6)),
+            Icon = new Picture($"prize{i}", 8, 8, null),
         })];
 
     /// <summary>Builds the screen and sets the lobby up; with <paramref name="recordLinks"/> the quiz, prize and state links are recorded instead of real.</summary>
@@ -110,7 +112,8 @@ internal sealed class LobbyRig : IDisposable
 
         Driver.Step();
         Links.RaiseCollectablesLoaded();
-        Driver.Step();
+        // the lobby pops in before it can be pressed
+        Driver.RunFor(1f);
         return this;
     }
 
@@ -138,6 +141,7 @@ internal sealed class LobbyRig : IDisposable
         Event.Reset();
         ServerSettings.GameSettings = null;
         Spinner.ResetRun();
+        LobbyPopIn.ResetRun();
     }
 }
 

@@ -186,5 +186,10 @@ public sealed class SettingsAndPopupsTests
         Assert.Equal(MathF.Sin(a) * 200, third.Rect.AnchoredPosition.Y, 3);
         Assert.Equal(102f, third.Rect.Rotation);
         Assert.Contains(rig.Log.Lines, l => l.Text == "192->102");
+
+        var picture = new Corvana.Engine.Resources.Picture("card", 4, 4, null);
+        layout.SetChildren([new RowInformation(), new RowInformation(), new RowInformation { rowImage = picture }]);
+        Assert.Same(picture, third.GetComponent<Image>()!.Picture);
+        Assert.Null(spinner.Children[3].GetComponent<Image>()!.Picture);
     }
 }

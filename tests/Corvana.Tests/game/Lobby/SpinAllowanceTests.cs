@@ -87,6 +87,7 @@ public sealed class SpinAllowanceTests
         var prize = rig.Spinner.CurrentPrize!;
         Assert.All(rig.Screen.Lobby.WatchAdMarkers, m => Assert.True(m.ActiveInHierarchy));
         Assert.Equal("You're playing for a chance\n to " + prize.description, rig.Screen.Lobby.PrizeText.Text);
+        Assert.Same(prize.Icon, rig.Screen.Lobby.PrizeImage.Picture);
         Assert.False(rig.Screen.Lobby.WheelScreen.ActiveSelf);
         Assert.True(rig.Ui.SpinButton.Interactable);
         Assert.False(rig.Ads.BannerShown);

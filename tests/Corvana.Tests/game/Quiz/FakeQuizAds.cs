@@ -60,7 +60,7 @@ internal sealed class FakeQuizAds : ILobbyAds
     public bool HasUserConsent => false;
 }
 
-internal enum RewardedEnd
+public enum RewardedEnd
 {
     Granted,
     Failed,

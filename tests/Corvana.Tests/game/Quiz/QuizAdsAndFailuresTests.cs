@@ -139,29 +139,46 @@ public sealed class QuizAdsAndFailuresTests
             Assert.Equal(0, Assert.Single(rig.Finished).totalTickets);
     }
 
-    [Fact]
-    public void A_failed_batch_can_be_fetched_again_or_closed()
+    [Theory]
+    [InlineData(false, "Connection problem")]
+    [InlineData(true, "No questions right now")]
+    public void A_batch_that_does_not_come_can_be_fetched_again(bool empty, string message)
     {
         using var rig = new QuizRig();
-        rig.Server.Fail(QuizController.QuestionStartedFunction, "Internal error");
+        if (empty)
+            rig.Server.BatchSizes.Enqueue(0);
+        else
+            rig.Server.Fail(QuizController.QuestionStartedFunction, "Internal error");
         rig.Controller.StartQuiz(rig.Prize);
         rig.Driver.RunUntil(() => rig.Controller.Phase == QuizPhase.BatchFailed, 1f);
         rig.Driver.RunFor(0.3f);
-        Assert.True(rig.Driver.IsVisible("Connection problem"));
+        Assert.True(rig.Driver.IsVisible(message));
         Assert.Equal(0, rig.LoadingShown);
-        Assert.Contains(rig.Log.Lines, l => l.Text.Contains("Internal error", StringComparison.Ordinal));
 
         rig.Driver.Click(QuizLayout.RetryName);
         rig.WaitForAnswers();
         Assert.Equal([true, true], rig.Server.Starts.Select(s => s.StartNewQuiz));
         Assert.Equal("-1-", rig.Screen.NumberText.Text);
+        rig.AnswerCorrectly();
+        Assert.Equal(1, rig.Prize.amount);
+    }
 
-        using var second = new QuizRig();
-        second.Server.Fail(QuizController.QuestionStartedFunction, "Internal error");
-        second.Controller.StartQuiz(second.Prize);
-        second.Driver.RunUntil(() => second.Controller.Phase == QuizPhase.BatchFailed, 1f);
-        second.Driver.Click(QuizLayout.EndName);
-        second.WaitForContinueScreen();
-        Assert.True(second.Driver.IsVisible("Unlucky"));
+    [Fact]
+    public void A_batch_that_does_not_come_can_be_closed_to_the_continue_screen()
+    {
+        using var rig = new QuizRig();
+        rig.Server.Fail(QuizController.QuestionStartedFunction, "Internal error");
+        rig.Controller.StartQuiz(rig.Prize);
+        rig.Driver.RunUntil(() => rig.Controller.Phase == QuizPhase.BatchFailed, 1f);
+        Assert.Contains(rig.Log.Lines, l => l.Text.Contains("Internal error", StringComparison.Ordinal));
+        rig.Driver.Click(QuizLayout.EndName);
+        rig.WaitForContinueScreen();
+        Assert.True(rig.Driver.IsVisible("Unlucky"));
+
+        // playing on asks for a batch again, this time as the same quiz
+        rig.PlayOn();
+        rig.WaitForAnswers();
+        Assert.False(rig.Server.Starts.Last().StartNewQuiz);
+        Assert.Equal("-1-", rig.Screen.NumberText.Text);
     }
 }

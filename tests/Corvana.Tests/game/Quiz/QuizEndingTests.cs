@@ -50,6 +50,7 @@ public sealed class QuizEndingTests
         Assert.Equal(15, rig.Controller.Tickets);
         Assert.Equal(15, rig.Prize.amount);
         Assert.Equal(1, rig.Prize.CompletedAfterQuizEnd);
+        Assert.Equal("15 tickets", rig.BoostScreen.TicketsText.Text);
         var drawEntered = Assert.Single(rig.Recorded("Draw_Entered"));
         Assert.Equal(15f, drawEntered.numberInfo);
         Assert.Equal("Headphones", drawEntered.eventDescription2);

@@ -121,6 +121,17 @@ public sealed class QuizRoundsTests
         using var rig = new QuizRig();
         rig.StartQuiz();
         var index = rig.Screen.Buttons.ToList().FindIndex(b => b.Answer == rig.Server.OpenCorrectAnswer);
+
+        // keys act as clicks: nothing happens while something covers the screen (an ad, say)
+        var cover = rig.Driver.Host.AddRoot("Cover");
+        cover.Rect.Stretch();
+        cover.AddComponent(new Corvana.Engine.UI.Image { RaycastTarget = true });
+        rig.Driver.Press(Corvana.Engine.Input.Key.D1 + index);
+        rig.Driver.Press(Corvana.Engine.Input.Key.Escape);
+        Assert.Equal(QuizPhase.QuestionRunning, rig.Controller.Phase);
+        cover.Destroy();
+        rig.Driver.Step();
+
         rig.Driver.Press(Corvana.Engine.Input.Key.D1 + index);
         rig.Driver.RunUntil(() => rig.Controller.Phase != QuizPhase.WaitingForVerdict, 2f);
         Assert.True(rig.Screen.Buttons[index].Chosen);
@@ -142,7 +153,17 @@ public sealed class QuizRoundsTests
         var before = rig.Controller.CurrentTimer;
         rig.Driver.Host.SetPaused(true);
         rig.Wall.Advance(TimeSpan.FromSeconds(4));
+        // a window without focus still draws frames: they must not count the same time again
+        rig.Driver.Step(30);
+        Assert.Equal(before, rig.Controller.CurrentTimer);
         rig.Driver.Host.SetPaused(false);
         Assert.Equal(before - 4f, rig.Controller.CurrentTimer, 0.01f);
+
+        // a pause longer than the time left ends the question on the next frame
+        rig.Driver.Host.SetPaused(true);
+        rig.Wall.Advance(TimeSpan.FromSeconds(30));
+        rig.Driver.Host.SetPaused(false);
+        rig.Driver.RunUntil(() => rig.Server.Answers.Any(), 1f);
+        Assert.Equal("", rig.Server.Answers.Single().Answer);
     }
 }
