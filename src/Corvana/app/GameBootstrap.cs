@@ -45,6 +45,10 @@ public static class GameBootstrap
         var network = LocalAdNetwork.Install(host, AdNetworkOptions);
         AdController.Install(host, network);
         GDPRv2.OpenTermsAndConditions = OpenTerms;
+        // the consent question waits for the lobby: it needs the player's game settings, which come with the state
+        _lobbyReady = false;
+        _afterLobby.Clear();
+        AdController.WaitForNextAnimationSequence = AfterLobbyPopIn;
         HalvoCommon.GetGameLoaded(loaded =>
         {
             if (loaded)
@@ -57,6 +61,9 @@ public static class GameBootstrap
     {
         CurrentGame = null;
         GameScreenBuilt = null;
+        Spinner.OnLobbySetupComplete -= OnLobbySetupComplete;
+        _afterLobby.Clear();
+        _lobbyReady = false;
         AdNetworkOptions = null;
         TermsLink = DefaultTermsLink;
     }
@@ -73,8 +80,42 @@ public static class GameBootstrap
             OpenConsentPopup = toggle => GDPRv2.Open(host, toggle),
         };
         var game = GameScreen.Build(host, new GameScreenOptions { Links = links });
+        Spinner.OnLobbySetupComplete -= OnLobbySetupComplete;
+        Spinner.OnLobbySetupComplete += OnLobbySetupComplete;
         // the game screen itself links the prize screens, the quiz and its end flow over the lobby
         return game.Root;
+    }
+
+    private static readonly List<Action> _afterLobby = [];
+    private static bool _lobbyReady;
+
+    private static void AfterLobbyPopIn(Action run)
+    {
+        if (_lobbyReady)
+        {
+            run();
+            return;
+        }
+
+        _afterLobby.Add(run);
+    }
+
+    private static void OnLobbySetupComplete()
+    {
+        _lobbyReady = true;
+        var waiting = _afterLobby.ToArray();
+        _afterLobby.Clear();
+        foreach (var run in waiting)
+        {
+            try
+            {
+                run();
+            }
+            catch (Exception e)
+            {
+                Halvo.Debug.Log("Error on lobby ready step: " + e.Message, LogLevel.Error);
+            }
+        }
     }
 
     private static void OpenTerms() => HalvoLoading.OpenExternalLink(TermsLink);
