@@ -86,7 +86,8 @@ public static class QuizLayout
 
     private static Quiz BuildQuizScreen(Node root, Pictures pictures, AudioSystem audio)
     {
-        var screen = Backdrop(root, ScreenName, Sky, SkyLow);
+        // the glow stays below the answers instead of cutting across them
+        var screen = Backdrop(root, ScreenName, Sky, SkyLow, glowTop: 1690);
 
         // top bar: close, prize, tickets
         var close = Child(screen, CloseName, new Vector2(0f, 0f), new Vector2(110, 110), new Vector2(40, 60));
@@ -309,13 +310,14 @@ public static class QuizLayout
     }
 
     /// <summary>A full-screen backdrop with a soft glow, the quiz screens' common look.</summary>
-    internal static Node Backdrop(Node parent, string name, Color top, Color glowColor)
+    /// <param name="glowTop">Canvas height the glow's top reaches; the end screens put it behind their buttons.</param>
+    internal static Node Backdrop(Node parent, string name, Color top, Color glowColor, float glowTop = 1320)
     {
         var screen = Stretched(parent, name);
         screen.AddComponent(new Panel { Color = top });
         // the glow is wider than the canvas
         screen.AddComponent<ClipToBounds>();
-        var glow = Child(screen, "Glow", new Vector2(0.5f, 1f), new Vector2(1600, 900), new Vector2(0, 300));
+        var glow = Child(screen, "Glow", new Vector2(0.5f, 1f), new Vector2(1600, 900), new Vector2(0, glowTop - 1020));
         glow.AddComponent(new Panel { Color = glowColor, CornerRadius = 450 });
         return screen;
     }
