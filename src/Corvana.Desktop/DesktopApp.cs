@@ -24,7 +24,7 @@ public static class DesktopApp
     /// <summary>Portrait, half the canvas: fits a laptop screen.</summary>
     public static readonly Vector2 DefaultWindowSize = new(540, 960);
 
-    public static Color ClearColor => Theme.Background;
+    public static Color ClearColor => Theme.Letterbox;
 
     /// <summary>
     /// Opens the data folder (preferences, logs, settings), starts the embedded backend unless a standalone one is
