@@ -42,6 +42,7 @@ public sealed class AutoplayBot : Component
     private bool _browsing;
     private double _browseSince;
     private bool _browseNext;
+    private bool _quitAfterCapture;
     private Node? _visitScreen;
     private string? _visitChoice;
     private double _lobbySince = -1;
@@ -119,6 +120,14 @@ public sealed class AutoplayBot : Component
         if (_finished)
             return;
         var now = Host.Time.UnscaledTime;
+        if (_quitAfterCapture)
+        {
+            // the last picture was taken as the previous frame was drawn
+            Finish("the last screenshot");
+            Host.RequestQuit();
+            return;
+        }
+
         if (now - _start >= _options.Minutes * 60)
         {
             Finish("the time limit");
@@ -251,7 +260,7 @@ public sealed class AutoplayBot : Component
         if (Pressable(QuizLayout.CloseName) is not null)
             return (null, true);
         if (Visible(ContinueLayout.KeepPlayingName) is { } keep)
-            return (Either(keep, 0.65, ContinueLayout.KeepPlayingName, ContinueLayout.ToBoostName, ContinueLayout.LeaveName), true);
+            return (Either(keep, SceneReached is null ? _options.PlayOnChance : 0.3, ContinueLayout.KeepPlayingName, ContinueLayout.ToBoostName, ContinueLayout.LeaveName), true);
         if (Visible(BoostLayout.BoostName) is { } boost)
             return (Either(boost, 0.75, BoostLayout.BoostName, BoostLayout.LeaveName), true);
         if (Visible(QuizEndLayout.UnlockButtonName) is { } unlock)
@@ -481,6 +490,8 @@ public sealed class AutoplayBot : Component
             _scenes.RemoveAt(i);
             _scenesShown.Add(scene);
             SceneReached?.Invoke(scene);
+            if (Scenes.All(_scenesShown.Contains))
+                _quitAfterCapture = true;
         }
     }
 
