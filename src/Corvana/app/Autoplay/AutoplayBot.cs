@@ -41,6 +41,7 @@ public sealed class AutoplayBot : Component
     private bool _finished;
     private bool _browsing;
     private double _browseSince;
+    private double _browseFor;
     private bool _browseNext;
     private bool _quitAfterCapture;
     private Node? _visitScreen;
@@ -179,6 +180,13 @@ public sealed class AutoplayBot : Component
             return Named(ad.Node, "Close");
         }
 
+        // a screenshot is due: hold still until it is taken
+        if (_scenes.Count > 0)
+        {
+            _lastProgress = now;
+            return null;
+        }
+
         if (Host.FindRoot(LocalAdNetwork.RootName) is { } network && network.FindDescendant("Close") is { } debuggerClose
             && network.FindDescendant("Body") is not null && IsPressable(debuggerClose.GetComponent<Button>()))
             return debuggerClose.GetComponent<Button>();
@@ -197,15 +205,15 @@ public sealed class AutoplayBot : Component
 
         if (_browsing)
         {
-            if (now - _browseSince > 2 + _random.NextDouble() * 3)
-            {
-                _browsing = false;
-                if (Prefer("Back", "Close", "Exit") is { } back)
-                    return back;
-                Host.Input.KeyDown(Key.Escape);
-                Host.Input.KeyUp(Key.Escape);
+            // a look at the collection or the draws, then back
+            if (now - _browseSince < _browseFor)
                 return null;
-            }
+            _browsing = false;
+            if (Prefer("Back", "Close", "Exit") is { } back)
+                return back;
+            Host.Input.KeyDown(Key.Escape);
+            Host.Input.KeyUp(Key.Escape);
+            return null;
         }
 
         if (QuizChoice() is { } inQuiz)
@@ -229,6 +237,7 @@ public sealed class AutoplayBot : Component
                 _browsing = true;
                 _browseNext = false;
                 _browseSince = now;
+                _browseFor = 2 + _random.NextDouble() * 3;
                 if (browse.Node.Name == "OpenPrizesButton")
                     Schedule("collection", now + 1.5);
                 return browse;
@@ -249,6 +258,13 @@ public sealed class AutoplayBot : Component
     {
         if (_pressable.Where(b => b.Node.Name.StartsWith(QuizLayout.AnswerName + " ", StringComparison.Ordinal)).ToList() is { Count: > 0 } answers)
         {
+            if (SceneReached is not null && !_scenesShown.Contains("quiz"))
+            {
+                // the first question's picture, taken once its card has settled and before it is answered
+                Schedule("quiz", Host.Time.UnscaledTime + 0.8);
+                return (null, true);
+            }
+
             if (Pressable(QuizLayout.CloseName) is { } giveUp && _random.NextDouble() < 0.02)
                 return (giveUp, true);
             return (answers[_random.Next(answers.Count)], true);
@@ -443,7 +459,6 @@ public sealed class AutoplayBot : Component
     {
         _quizNumber++;
         _quiz = new QuizTally(_quizNumber, Spinner.Current?.CurrentPrize, Host.Time.UnscaledTime);
-        Schedule("quiz", Host.Time.UnscaledTime + 3.5);
     }
 
     private void OnQuizEnded()
