@@ -45,10 +45,8 @@ public static class GameBootstrap
         var network = LocalAdNetwork.Install(host, AdNetworkOptions);
         AdController.Install(host, network);
         GDPRv2.OpenTermsAndConditions = OpenTerms;
-        // the consent question waits for the lobby: it needs the player's game settings, which come with the state
-        _lobbyReady = false;
-        _afterLobby.Clear();
-        AdController.WaitForNextAnimationSequence = AfterLobbyPopIn;
+        // the consent question waits for the lobby's pop-in: it needs the player's settings, which come with the state
+        AdController.WaitForNextAnimationSequence = LobbyPopIn.AfterPopIn;
         HalvoCommon.GetGameLoaded(loaded =>
         {
             if (loaded)
@@ -61,61 +59,19 @@ public static class GameBootstrap
     {
         CurrentGame = null;
         GameScreenBuilt = null;
-        Spinner.OnLobbySetupComplete -= OnLobbySetupComplete;
-        _afterLobby.Clear();
-        _lobbyReady = false;
         AdNetworkOptions = null;
         TermsLink = DefaultTermsLink;
     }
 
-    /// <summary>
-    /// The game as a player gets it: the lobby with its wheel, and over it the screens its links open, each
-    /// link filled from the part that owns the screen.
-    /// </summary>
+    /// <summary>The game as a player gets it: the lobby with its wheel and the screens its links open.</summary>
     public static Node BuildGame(GameHost host)
     {
         var links = new LobbyLinks
         {
             OpenTermsAndConditions = OpenTerms,
-            OpenConsentPopup = toggle => GDPRv2.Open(host, toggle),
         };
-        var game = GameScreen.Build(host, new GameScreenOptions { Links = links });
-        Spinner.OnLobbySetupComplete -= OnLobbySetupComplete;
-        Spinner.OnLobbySetupComplete += OnLobbySetupComplete;
-        // the game screen itself links the prize screens, the quiz and its end flow over the lobby
-        return game.Root;
-    }
-
-    private static readonly List<Action> _afterLobby = [];
-    private static bool _lobbyReady;
-
-    private static void AfterLobbyPopIn(Action run)
-    {
-        if (_lobbyReady)
-        {
-            run();
-            return;
-        }
-
-        _afterLobby.Add(run);
-    }
-
-    private static void OnLobbySetupComplete()
-    {
-        _lobbyReady = true;
-        var waiting = _afterLobby.ToArray();
-        _afterLobby.Clear();
-        foreach (var run in waiting)
-        {
-            try
-            {
-                run();
-            }
-            catch (Exception e)
-            {
-                Halvo.Debug.Log("Error on lobby ready step: " + e.Message, LogLevel.Error);
-            }
-        }
+        // the lobby's composition puts the collection, the draws, the state, the quiz and its end flow over the lobby
+        return GameScreen.Build(host, new GameScreenOptions { Links = links }).Root;
     }
 
     private static void OpenTerms() => HalvoLoading.OpenExternalLink(TermsLink);

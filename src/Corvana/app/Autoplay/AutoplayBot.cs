@@ -41,7 +41,9 @@ public sealed class AutoplayBot : Component
     private bool _finished;
     private bool _browsing;
     private double _browseSince;
+    private double _browseFor;
     private bool _browseNext;
+    private bool _quitAfterCapture;
     private Node? _visitScreen;
     private string? _visitChoice;
     private double _lobbySince = -1;
@@ -119,6 +121,14 @@ public sealed class AutoplayBot : Component
         if (_finished)
             return;
         var now = Host.Time.UnscaledTime;
+        if (_quitAfterCapture)
+        {
+            // the last picture was taken as the previous frame was drawn
+            Finish("the last screenshot");
+            Host.RequestQuit();
+            return;
+        }
+
         if (now - _start >= _options.Minutes * 60)
         {
             Finish("the time limit");
@@ -170,6 +180,13 @@ public sealed class AutoplayBot : Component
             return Named(ad.Node, "Close");
         }
 
+        // a screenshot is due: hold still until it is taken
+        if (_scenes.Count > 0)
+        {
+            _lastProgress = now;
+            return null;
+        }
+
         if (Host.FindRoot(LocalAdNetwork.RootName) is { } network && network.FindDescendant("Close") is { } debuggerClose
             && network.FindDescendant("Body") is not null && IsPressable(debuggerClose.GetComponent<Button>()))
             return debuggerClose.GetComponent<Button>();
@@ -188,15 +205,15 @@ public sealed class AutoplayBot : Component
 
         if (_browsing)
         {
-            if (now - _browseSince > 2 + _random.NextDouble() * 3)
-            {
-                _browsing = false;
-                if (Prefer("Back", "Close", "Exit") is { } back)
-                    return back;
-                Host.Input.KeyDown(Key.Escape);
-                Host.Input.KeyUp(Key.Escape);
+            // a look at the collection or the draws, then back
+            if (now - _browseSince < _browseFor)
                 return null;
-            }
+            _browsing = false;
+            if (Prefer("Back", "Close", "Exit") is { } back)
+                return back;
+            Host.Input.KeyDown(Key.Escape);
+            Host.Input.KeyUp(Key.Escape);
+            return null;
         }
 
         if (QuizChoice() is { } inQuiz)
@@ -220,6 +237,7 @@ public sealed class AutoplayBot : Component
                 _browsing = true;
                 _browseNext = false;
                 _browseSince = now;
+                _browseFor = 2 + _random.NextDouble() * 3;
                 if (browse.Node.Name == "OpenPrizesButton")
                     Schedule("collection", now + 1.5);
                 return browse;
@@ -240,6 +258,13 @@ public sealed class AutoplayBot : Component
     {
         if (_pressable.Where(b => b.Node.Name.StartsWith(QuizLayout.AnswerName + " ", StringComparison.Ordinal)).ToList() is { Count: > 0 } answers)
         {
+            if (SceneReached is not null && !_scenesShown.Contains("quiz"))
+            {
+                // the first question's picture, taken once its card has settled and before it is answered
+                Schedule("quiz", Host.Time.UnscaledTime + 0.8);
+                return (null, true);
+            }
+
             if (Pressable(QuizLayout.CloseName) is { } giveUp && _random.NextDouble() < 0.02)
                 return (giveUp, true);
             return (answers[_random.Next(answers.Count)], true);
@@ -251,7 +276,7 @@ public sealed class AutoplayBot : Component
         if (Pressable(QuizLayout.CloseName) is not null)
             return (null, true);
         if (Visible(ContinueLayout.KeepPlayingName) is { } keep)
-            return (Either(keep, 0.65, ContinueLayout.KeepPlayingName, ContinueLayout.ToBoostName, ContinueLayout.LeaveName), true);
+            return (Either(keep, SceneReached is null ? _options.PlayOnChance : 0.3, ContinueLayout.KeepPlayingName, ContinueLayout.ToBoostName, ContinueLayout.LeaveName), true);
         if (Visible(BoostLayout.BoostName) is { } boost)
             return (Either(boost, 0.75, BoostLayout.BoostName, BoostLayout.LeaveName), true);
         if (Visible(QuizEndLayout.UnlockButtonName) is { } unlock)
@@ -434,7 +459,6 @@ public sealed class AutoplayBot : Component
     {
         _quizNumber++;
         _quiz = new QuizTally(_quizNumber, Spinner.Current?.CurrentPrize, Host.Time.UnscaledTime);
-        Schedule("quiz", Host.Time.UnscaledTime + 3.5);
     }
 
     private void OnQuizEnded()
@@ -481,6 +505,8 @@ public sealed class AutoplayBot : Component
             _scenes.RemoveAt(i);
             _scenesShown.Add(scene);
             SceneReached?.Invoke(scene);
+            if (Scenes.All(_scenesShown.Contains))
+                _quitAfterCapture = true;
         }
     }
 

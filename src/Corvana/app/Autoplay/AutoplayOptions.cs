@@ -21,6 +21,9 @@ public sealed class AutoplayOptions
     /// <summary>Share of lobby visits where the bot looks at the collection or the draws before spinning.</summary>
     public double BrowseChance { get; init; } = 0.08;
 
+    /// <summary>Share of continue screens where the bot watches an ad to play on (a screenshot run plays on less).</summary>
+    public double PlayOnChance { get; init; } = 0.65;
+
     /// <summary>Also write a line for every press (for finding out where the bot gets stuck).</summary>
     public bool LogPresses { get; init; }
 
