@@ -91,7 +91,8 @@ public static class QuizLayout
 
         // top bar: close, prize, tickets
         var close = Child(screen, CloseName, new Vector2(0f, 0f), new Vector2(110, 110), new Vector2(40, 60));
-        close.AddComponent(new Panel { Color = Color.White.WithAlpha(0.18f), CornerRadius = 55 });
+        // a solid round button like the lobby's: the red cross was faint on a see-through one
+        close.AddComponent(new Panel { Color = Color.White, CornerRadius = 55 });
         var closeButton = close.AddComponent(new Button { PressedScale = 0.92f });
         Icon(Child(close, "Cross", new Vector2(0.5f, 0.5f), new Vector2(56, 56)), pictures, "cross");
 
