@@ -107,6 +107,9 @@ public static class QuizLayout
         Icon(Child(pill, "Ticket", new Vector2(0f, 0.5f), new Vector2(64, 64), new Vector2(16, 0)), pictures, "ticket");
         var tickets = LayoutKit.Text(Child(pill, "TicketsText", new Vector2(1f, 0.5f), new Vector2(160, 80), new Vector2(-14, 0)),
             "0 tickets", 34, Color.White, font: LayoutKit.ButtonFont);
+        // two-figure counts shrink to stay in the pill
+        tickets.AutoSize = true;
+        tickets.MinFontSize = 24;
 
         // timer: a round face with the seconds, a bar either side filling towards it
         var timer = Child(screen, "Timer", new Vector2(0.5f, 0f), new Vector2(1000, 170), new Vector2(0, 210));
