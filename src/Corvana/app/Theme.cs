@@ -18,6 +18,9 @@ public static class Theme
     public static readonly Color Ink = Color.FromHex("#2A1260");
     public static readonly Color Shade = Color.FromHex("#120633").WithAlpha(0.72f);
 
+    /// <summary>The bars around the canvas when the window has another shape: darker than any screen, dimmed ones too.</summary>
+    public static readonly Color Letterbox = Color.FromHex("#140830");
+
     public const string TitleFontName = "Fredoka-Bold";
     public const string BodyFontName = "Nunito-Bold";
 
