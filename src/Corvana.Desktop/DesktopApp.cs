@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvana.App;
+using Corvana.App.Autoplay;
 using Corvana.Desktop.Cli;
 using Corvana.Desktop.Showcase;
 using Corvana.Engine.Core;
@@ -23,7 +24,7 @@ public static class DesktopApp
     /// <summary>Portrait, half the canvas: fits a laptop screen.</summary>
     public static readonly Vector2 DefaultWindowSize = new(540, 960);
 
-    public static Color ClearColor => Theme.Background;
+    public static Color ClearColor => Theme.Letterbox;
 
     /// <summary>
     /// Opens the data folder (preferences, logs, settings), starts the embedded backend unless a standalone one is
@@ -82,6 +83,8 @@ public static class DesktopApp
         };
         var backend = options.Server ?? session.Server!.BaseAddress;
         ClientBoot.Start(host, dataFolder, backend, out _);
+        if (options.AutoplayMinutes is { } minutes)
+            AutoplayBot.Install(host, new AutoplayOptions { Minutes = minutes, LogPresses = Environment.GetEnvironmentVariable("CORVANA_AUTOPLAY_TRACE") == "1" });
         return session;
     }
 

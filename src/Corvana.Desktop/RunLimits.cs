@@ -27,7 +27,7 @@ public sealed class RunLimits
         double? seconds = null;
         if (options.ExitWhen is not null)
             seconds = MilestoneTimeoutSeconds;
-        else if (options.Headless && options.Frames is null)
+        else if (options.Headless && options.Frames is null && !options.Autoplay)
             seconds = DefaultHeadlessSeconds;
         var frames = options.ScreenshotPath is not null ? options.ScreenshotFrames : options.Frames;
         return new RunLimits(frames, options.ExitWhen, seconds);

@@ -28,6 +28,14 @@ public sealed record DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Let the autoplay bot play for this many minutes; null plays by hand.</summary>
+    public double? AutoplayMinutes { get; init; }
+
+    public bool Autoplay => AutoplayMinutes is not null;
+
+    /// <summary>With autoplay: save each main screen as a PNG in this folder the first time the bot reaches it.</summary>
+    public string? ScreenshotFolder { get; init; }
+
     /// <summary>The frames a screenshot run draws before saving.</summary>
     public int ScreenshotFrames => Frames ?? DefaultScreenshotFrames;
 }

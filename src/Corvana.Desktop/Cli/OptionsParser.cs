@@ -16,6 +16,9 @@ public static class OptionsParser
           --exit-when NAME        stop once the start-up milestone NAME is reached
           --server URL            use the backend at URL (http or https) instead of the embedded one
           --data DIR              keep the app's data in DIR
+          --autoplay              let a bot play the game (an hour unless --autoplay-minutes says otherwise)
+          --autoplay-minutes N    let the bot play for N minutes, then exit
+          --screenshot-dir DIR    with autoplay: save the main screens as PNGs in DIR as the bot reaches them
           --showcase              show the drawing and input showcase instead of the game
           -h, --help              show this text
         """;
@@ -60,6 +63,18 @@ public static class OptionsParser
                 return false;
             }
 
+            if (name == "--autoplay")
+            {
+                if (inline is not null)
+                {
+                    error = "Option '--autoplay' takes no value.";
+                    return false;
+                }
+
+                options = options with { AutoplayMinutes = options.AutoplayMinutes ?? AutoplayDefaultMinutes };
+                continue;
+            }
+
             if (name is "--headless" or "--showcase")
             {
                 if (inline is not null)
@@ -88,6 +103,12 @@ public static class OptionsParser
                 return false;
         }
 
+        if (options.ScreenshotFolder is not null && (!options.Autoplay || options.Headless))
+        {
+            error = "'--screenshot-dir' needs '--autoplay' and a window.";
+            return false;
+        }
+
         if (options.Headless && options.ScreenshotPath is not null)
         {
             error = "'--screenshot' needs a window; it cannot be combined with '--headless'.";
@@ -98,7 +119,10 @@ public static class OptionsParser
     }
 
     private static bool IsKnown(string name) =>
-        name is "--screenshot" or "--frames" or "--headless" or "--exit-when" or "--server" or "--data" or "--showcase";
+        name is "--screenshot" or "--frames" or "--headless" or "--exit-when" or "--server" or "--data" or "--showcase"
+            or "--autoplay" or "--autoplay-minutes" or "--screenshot-dir";
+
+    private const double AutoplayDefaultMinutes = 60;
 
     private static bool TryApply(string name, string value, ref DesktopOptions options, out string error)
     {
@@ -140,6 +164,24 @@ public static class OptionsParser
                 }
 
                 options = options with { Server = uri };
+                return true;
+            case "--autoplay-minutes":
+                if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var minutes) || !(minutes > 0) || minutes > 7 * 24 * 60)
+                {
+                    error = $"'--autoplay-minutes' needs a positive number of minutes, not '{value}'.";
+                    return false;
+                }
+
+                options = options with { AutoplayMinutes = minutes };
+                return true;
+            case "--screenshot-dir":
+                if (value.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+                {
+                    error = $"'{value}' is not a usable folder for '--screenshot-dir'.";
+                    return false;
+                }
+
+                options = options with { ScreenshotFolder = value };
                 return true;
             case "--data":
                 if (value.IndexOfAny(Path.GetInvalidPathChars()) >= 0)

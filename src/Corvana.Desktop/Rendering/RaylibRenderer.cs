@@ -152,8 +152,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             CaptureSucceeded = Capture(path);
         }
 
+        var present = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        LastPresentMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(present).TotalMilliseconds;
     }
+
+    /// <summary>How long the last frame's end took: the batch flush, the buffer swap and the frame cap's wait.</summary>
+    public double LastPresentMilliseconds { get; private set; }
 
     /// <summary>Unloads every texture and atlas this renderer loaded; safe to call twice.</summary>
     public void Dispose()

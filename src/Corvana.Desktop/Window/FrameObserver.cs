@@ -7,4 +7,13 @@ public sealed class FrameObserver
 
     /// <summary>Called after each frame is presented with the time since the previous one.</summary>
     public Action<double>? OnFrame { get; init; }
+
+    /// <summary>
+    /// Called after each frame with the milliseconds spent in the game's update, in drawing (submission and present)
+    /// and, of the drawing, in the present alone (flush, swap).
+    /// </summary>
+    public Action<double, double, double>? OnWork { get; init; }
+
+    /// <summary>Called once the app is on its host, before the first frame (a benchmark adds its driver here).</summary>
+    public Action<Corvana.Engine.Core.GameHost>? OnStart { get; init; }
 }

@@ -38,13 +38,18 @@ internal sealed class WindowLoop(
         if (_focus.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()) is { } paused)
             host.SetPaused(paused);
         _input.Deliver(host.Input);
+        var work = observer?.OnWork is null ? 0 : Stopwatch.GetTimestamp();
         host.Frame();
         AudioSystem.Default.Update();
         Frames++;
         var stop = _limits.Check(Frames, clock.Seconds, milestones);
         if (stop is not null && options.ScreenshotPath is { } shot)
             renderer.CapturePath = shot;
+        var drawStart = work == 0 ? 0 : Stopwatch.GetTimestamp();
         host.Draw(renderer, DesktopApp.ClearColor);
+        if (work != 0)
+            observer!.OnWork!(Stopwatch.GetElapsedTime(work, drawStart).TotalMilliseconds, Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds,
+                renderer.LastPresentMilliseconds);
         if (Frames == 1)
             milestones.Reach(Milestones.FirstFrame);
         // presenting the frame polled the window's events

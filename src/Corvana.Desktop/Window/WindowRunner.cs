@@ -55,7 +55,15 @@ public static class WindowRunner
         }
 
         var host = session.Host;
+        observer?.OnStart?.Invoke(host);
         var renderer = new RaylibRenderer();
+        Action<string>? capture = null;
+        if (options.ScreenshotFolder is { } folder)
+        {
+            capture = scene => renderer.CapturePath = Path.Combine(folder, scene + ".png");
+            Corvana.App.Autoplay.AutoplayBot.SceneReached += capture;
+        }
+
         // the first screen asks for its frame rate as it is created; the loop paces itself to it
         var loop = new WindowLoop(options, host, renderer, clock, milestones, observer, static () => LoadingController.TargetFrameRate);
         try
@@ -85,6 +93,8 @@ public static class WindowRunner
         }
         finally
         {
+            if (capture is not null)
+                Corvana.App.Autoplay.AutoplayBot.SceneReached -= capture;
             host.Shutdown();
             session.Dispose();
             renderer.Dispose();

@@ -118,6 +118,14 @@ public sealed class PhysicsWorld
         Native.Remove(pointer.Native);
     }
 
+    // switching a body on wakes it: one that was asleep when switched off would otherwise stay frozen
+    internal static void SetEnabled(Body body, bool value)
+    {
+        body.Enabled = value;
+        if (value)
+            body.Awake = true;
+    }
+
     internal static void RequirePositive(float value, string name)
     {
         if (!float.IsFinite(value) || value <= 0f)

@@ -99,12 +99,7 @@ public sealed class WheelBody
     public bool Enabled
     {
         get => Native.Enabled;
-        set
-        {
-            Native.Enabled = value;
-            if (value)
-                Native.Awake = true;
-        }
+        set => PhysicsWorld.SetEnabled(Native, value);
     }
 
     public void Wake() => Native.Awake = true;

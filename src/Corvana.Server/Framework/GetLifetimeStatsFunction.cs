@@ -22,8 +22,10 @@ internal sealed class GetLifetimeStatsFunction(Database database, StatsRules sta
         var values = new SortedDictionary<string, double>(StringComparer.Ordinal);
         foreach (var (name, value) in stats.Defaults)
             values[name] = value;
+        // a total stored non-finite by an older server cannot be written as JSON: its default stands
         foreach (var (name, value) in counted)
-            values[name] = value;
+            if (double.IsFinite(value))
+                values[name] = value;
         var text = values.Count == 0 ? "" : JsonSerializer.Serialize(values, ServerJson.Options);
         return FunctionResult.Ok(new LifetimeStatsReturnObj(text));
     }

@@ -45,7 +45,9 @@ internal sealed class RecordEventBatchFunction(Database database, StatsRules sta
         var increments = player is null
             ? []
             : rows.SelectMany(r => stats.Increments(r.Description, r.NumberInfo ?? 0, r.NumberInfo2 ?? 0))
-                .GroupBy(i => i.Name).Select(g => (Name: g.Key, Amount: g.Sum(i => i.Amount))).ToList();
+                .GroupBy(i => i.Name).Select(g => (Name: g.Key, Amount: g.Sum(i => i.Amount)))
+                // an overflowing sum would make the total unreadable as JSON for good
+                .Where(i => double.IsFinite(i.Amount)).ToList();
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
 
         await database.WriteAsync(c =>
@@ -55,8 +57,9 @@ internal sealed class RecordEventBatchFunction(Database database, StatsRules sta
                     ("$p", player), ("$t", now), ("$d", row.Description), ("$body", row.Body));
             foreach (var (name, amount) in increments)
                 c.Execute("INSERT INTO player_stats(player_uid, name, value) VALUES ($p, $n, $v) " +
-                    "ON CONFLICT(player_uid, name) DO UPDATE SET value = value + excluded.value;",
-                    ("$p", player), ("$n", name), ("$v", amount));
+                    "ON CONFLICT(player_uid, name) DO UPDATE SET value = CASE WHEN abs(value + excluded.value) <= $max " +
+                    "THEN value + excluded.value ELSE value END;",
+                    ("$p", player), ("$n", name), ("$v", amount), ("$max", double.MaxValue));
             return rows.Count;
         }, ct).ConfigureAwait(false);
 

@@ -117,21 +117,28 @@ public sealed class IdentityStore(Database database, SecretVault vault, ServerSe
 
 public sealed record IssuedCredential(string IdentityId, DateTimeOffset Expires)
 {
-    private (string Scope, byte[] Key)? _signingKey;
+    // one reference, written and read whole: a struct pair could be read half old, half new
+    private ScopedKey? _signingKey;
 
     /// <summary>The signing key for one scope, derived once per day and region rather than per request.</summary>
     public byte[] SigningKey(string scope, Func<byte[]> derive)
     {
-        var cached = _signingKey;
-        if (cached is { } c && c.Scope == scope)
-            return c.Key;
+        var cached = Volatile.Read(ref _signingKey);
+        if (cached is not null && cached.Scope == scope)
+            return cached.Key;
         var key = derive();
-        _signingKey = (scope, key);
+        Volatile.Write(ref _signingKey, new ScopedKey(scope, key));
         return key;
     }
+
+    private sealed record ScopedKey(string Scope, byte[] Key);
 }
 
-public sealed record TemporaryCredentials(string AccessKeyId, string SecretKey, string SessionToken, DateTimeOffset Expiration);
+public sealed record TemporaryCredentials(string AccessKeyId, string SecretKey, string SessionToken, DateTimeOffset Expiration)
+{
+    /// <summary>Never shows the secret or the token.</summary>
+    public override string ToString() => $"TemporaryCredentials({AccessKeyId}, expires {Expiration:u})";
+}
 
 public enum BindResult
 {

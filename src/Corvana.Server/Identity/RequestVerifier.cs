@@ -31,6 +31,12 @@ public sealed class RequestVerifier(IdentityStore store, ServerSettings settings
         var signed = auth.SignedHeaders.Split(';');
         if (!signed.Contains("host") || !signed.Contains("x-amz-date"))
             return Verification.Fail(403, "InvalidSignatureException", "'Host' and 'X-Amz-Date' must be signed headers.");
+        // a signed header that was not sent would be signed as empty; a repeated name would be signed twice
+        foreach (var name in signed)
+            if (name.Length == 0 || !headers.ContainsKey(name))
+                return Verification.Fail(403, "InvalidSignatureException", $"Signed header '{Clip(name)}' is not in the request.");
+        if (signed.Distinct(StringComparer.Ordinal).Count() != signed.Length)
+            return Verification.Fail(403, "InvalidSignatureException", "A signed header is named twice.");
 
         var credential = await store.FindCredentialAsync(auth.AccessKeyId, ct).ConfigureAwait(false);
         var token = headers["X-Amz-Security-Token"].ToString();
@@ -85,6 +91,8 @@ public sealed class RequestVerifier(IdentityStore store, ServerSettings settings
 
         return Verification.Success(credential.IdentityId, auth.AccessKeyId);
     }
+
+    private static string Clip(string text) => text.Length <= 40 ? text : text[..40] + "...";
 
     private static string Format(DateTimeOffset time) =>
         time.UtcDateTime.ToString(SigV4Signer.AmzDateFormat, CultureInfo.InvariantCulture);

@@ -59,10 +59,13 @@ public sealed class SecretVault
 
         var key = RandomNumberGenerator.GetBytes(32);
         var temp = path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        // owner-only from the moment it exists: a mode set after opening would let another user open it first
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        File.Delete(temp); // a leftover from a crash keeps its old mode, whatever UnixCreateMode says
+        using (var stream = new FileStream(temp, options))
         {
-            if (!OperatingSystem.IsWindows())
-                File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             stream.Write(key);
             stream.Flush(true);
         }

@@ -18,6 +18,8 @@ public static class ClientBoot
         var settings = ClientSettingsFile.Load(dataFolder, out settingsError);
         if (settingsError.Length > 0)
             Halvo.Debug.Log(settingsError, LogLevel.Error);
+        // the ad controller must be there before the game config arrives; the game screen follows loading
+        GameBootstrap.Install(host);
         return StartupScreen.Build(host, settings.ForBackend(backend));
     }
 

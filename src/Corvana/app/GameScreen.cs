@@ -256,16 +256,6 @@ public sealed class GameScreen
         private void Finished(FinishQuizResponse response) => links.RaiseQuizFinished(response?.totalTickets ?? 0);
     }
 
-    private static OneShotAudio? LoadSound(AudioSystem audio, string name)
-    {
-        try
-        {
-            return audio.TryLoad(name, out var clip) ? new OneShotAudio(name, clip, system: audio) : null;
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException)
-        {
-            Debug.Log($"Lobby - the sound \"{name}\" could not be loaded: {e.Message}", LogLevel.Warning);
-            return null;
-        }
-    }
+    private static OneShotAudio? LoadSound(AudioSystem audio, string name) =>
+        OneShotAudio.Load(audio, name, $"Lobby - the sound \"{name}\"");
 }

@@ -118,7 +118,8 @@ public sealed class StartupScreen
         glow.AddComponent(new LoopMotion(n => n.ScaleTo(1.08f, 1.6f).SetEase(Ease.InOutSine).SetLoops(-1, yoyo: true)));
 
         var badge = Theme.Child(view, "Badge", new Vector2(0.5f, 0.5f), new Vector2(380, 380), new Vector2(0, -300));
-        Theme.RoundedPanel(badge, Theme.Sun, 110);
+        // white, so the golden trophy stands out from its badge
+        Theme.RoundedPanel(badge, Color.White, 110);
         var icon = Theme.Child(badge, "Icon", new Vector2(0.5f, 0.5f), new Vector2(260, 260));
         icon.AddComponent(new Image { Picture = Theme.Pictures.LoadOrPlaceholder("trophy"), PreserveAspect = true });
         badge.AddComponent(new LoopMotion(n => n.ScaleTo(1.1f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, yoyo: true)));

@@ -18,6 +18,9 @@ public static class Theme
     public static readonly Color Ink = Color.FromHex("#2A1260");
     public static readonly Color Shade = Color.FromHex("#120633").WithAlpha(0.72f);
 
+    /// <summary>The bars around the canvas when the window has another shape: darker than any screen, dimmed ones too.</summary>
+    public static readonly Color Letterbox = Color.FromHex("#140830");
+
     public const string TitleFontName = "Fredoka-Bold";
     public const string BodyFontName = "Nunito-Bold";
 
@@ -47,22 +50,12 @@ public static class Theme
         return Fonts.Get(name) ?? Fonts.Default;
     }
 
-    public static Node Child(Node parent, string name, Vector2 anchor, Vector2 size, Vector2 position = default)
-    {
-        var node = parent.AddChild(name);
-        node.Rect.Place(anchor, size, position);
-        return node;
-    }
+    public static Node Child(Node parent, string name, Vector2 anchor, Vector2 size, Vector2 position = default) =>
+        UiFactory.Child(parent, name, anchor, size, position);
 
-    public static Node FullScreen(Node parent, string name)
-    {
-        var node = parent.AddChild(name);
-        node.Rect.Stretch();
-        return node;
-    }
+    public static Node FullScreen(Node parent, string name) => UiFactory.StretchedChild(parent, name);
 
-    public static Panel RoundedPanel(Node node, Color color, float radius) =>
-        node.AddComponent(new Panel { Color = color, CornerRadius = radius });
+    public static Panel RoundedPanel(Node node, Color color, float radius) => UiFactory.AddPanel(node, color, radius);
 
     public static Label Text(Node node, string text, float size, Color color, bool title = false, bool wrap = false)
     {

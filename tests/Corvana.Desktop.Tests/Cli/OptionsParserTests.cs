@@ -49,10 +49,28 @@ public class OptionsParserTests
     [InlineData("--server not-a-url", "http or https")]
     [InlineData("--exit-when=", "non-empty")]
     [InlineData("--data --headless", "'--data' needs a value")]
+    [InlineData("--autoplay-minutes 0", "positive number of minutes")]
+    [InlineData("--autoplay-minutes soon", "positive number of minutes")]
+    [InlineData("--autoplay=5", "takes no value")]
+    [InlineData("--screenshot-dir shots", "needs '--autoplay' and a window")]
+    [InlineData("--autoplay --headless --screenshot-dir shots", "needs '--autoplay' and a window")]
     public void RejectsBadInputWithAClearReason(string line, string expected)
     {
         Assert.False(OptionsParser.TryParse(line.Split(' '), out _, out var error));
         Assert.Contains(expected, error);
+    }
+
+    [Theory]
+    [InlineData("--autoplay", 60.0)]
+    [InlineData("--autoplay-minutes 12.5", 12.5)]
+    [InlineData("--autoplay --autoplay-minutes 3", 3.0)]
+    [InlineData("--autoplay-minutes 3 --autoplay", 3.0)]
+    public void AutoplayRunsAnHourUnlessToldHowLong(string line, double minutes)
+    {
+        Assert.True(OptionsParser.TryParse(line.Split(' '), out var o, out var error), error);
+        Assert.Equal(minutes, o.AutoplayMinutes);
+        // a headless bot plays until its own limit, not the headless default of a few seconds
+        Assert.Null(RunLimits.For(o with { Headless = true }).Check(10_000, 600, new Milestones()));
     }
 
     [Fact]

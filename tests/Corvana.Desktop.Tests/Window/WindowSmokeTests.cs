@@ -11,7 +11,8 @@ public sealed class WindowSmokeTests : IDisposable
     {
         var env = new Dictionary<string, string> { ["DISPLAY"] = VirtualDisplay.Display };
         // a relative path lands relative to the working directory, in a folder made for it
-        var (code, output) = DesktopProcess.Run(_folder, env, "--screenshot", "shots/first.png", "--frames", "30", "--data", Path.Combine(_folder, "data"));
+        // a few frames: the loading screen hands over to the lobby as soon as start-up is done, well inside a second
+        var (code, output) = DesktopProcess.Run(_folder, env, "--screenshot", "shots/first.png", "--frames", "5", "--data", Path.Combine(_folder, "data"));
         Assert.True(code == 0, $"exit {code}: {output}");
         var path = Path.Combine(_folder, "shots", "first.png");
         Assert.True(File.Exists(path), output);

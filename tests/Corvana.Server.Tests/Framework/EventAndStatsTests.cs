@@ -42,6 +42,24 @@ public sealed class EventAndStatsTests : IAsyncLifetime
         Assert.Equal("""{"totalCorrectAnswers":2,"totalDrawsEntered":1,"totalTicketsEntered":7}""", stats);
     }
 
+    [Theory]
+    [InlineData(1)] // one batch whose sum overflows
+    [InlineData(2)] // two calls whose stored total overflows
+    public async Task Huge_numbers_never_make_a_total_unreadable(int calls)
+    {
+        var player = await _server.NewPlayerAsync();
+        for (var i = 0; i < calls; i++)
+        {
+            var events = new JsonArray();
+            for (var j = 0; j < 3 - calls; j++)
+                events.Add(Event(player.Uid, "Draw_Entered", 1.5e308));
+            (await player.InvokeAsync("Framework-RecordEventBatch", new JsonObject { ["events"] = events })).AssertOk();
+        }
+
+        var stats = (await player.CallAsync("Framework-GetLifetimeStats")).EnsureOk().Json.GetProperty("dictionary").GetString()!;
+        Assert.All(JsonDocument.Parse(stats).RootElement.EnumerateObject(), p => Assert.True(double.IsFinite(p.Value.GetDouble())));
+    }
+
     [Fact]
     public async Task New_player_gets_the_default_lifetime_statistics()
     {

@@ -75,6 +75,9 @@ public sealed class SigV4SignerVectorTests
     [InlineData("AWS4-HMAC-SHA256 Credential=AK/20150830/eu-west-2/lambda, SignedHeaders=host, Signature=ab", false)]
     [InlineData("AWS4-HMAC-SHA256 SignedHeaders=host, Signature=ab", false)]
     [InlineData("Bearer abc", false)]
+    // two Authorization headers arrive joined by a comma: the second set of parameters must not win
+    [InlineData("AWS4-HMAC-SHA256 Credential=AK/20150830/eu-west-2/lambda/aws4_request, SignedHeaders=host;x-amz-date, Signature=ab," +
+        "AWS4-HMAC-SHA256 Credential=BK/20150830/eu-west-2/lambda/aws4_request, SignedHeaders=host, Signature=cd", false)]
     public void Authorization_header_is_parsed_strictly(string header, bool valid)
     {
         Assert.Equal(valid, SigV4Signer.TryParseAuthorization(header, out var parsed));

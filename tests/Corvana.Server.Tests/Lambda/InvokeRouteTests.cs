@@ -33,6 +33,7 @@ public sealed class InvokeRouteTests : IAsyncLifetime
         { "signed 6 min ago", 403, "InvalidSignatureException", "Signature expired: " },
         { "signed 6 min ahead", 403, "InvalidSignatureException", "Signature not yet current: " },
         { "signed 4 min ago", 200, null, null },
+        { "signed header not sent", 403, "InvalidSignatureException", "Signed header 'x-amz-meta-note' is not in the request." },
     };
 
     [Theory]
@@ -50,6 +51,7 @@ public sealed class InvokeRouteTests : IAsyncLifetime
             "signed 6 min ago" => call with { SignedAt = now.AddMinutes(-6) },
             "signed 6 min ahead" => call with { SignedAt = now.AddMinutes(6) },
             "signed 4 min ago" => call with { SignedAt = now.AddMinutes(-4) },
+            "signed header not sent" => call with { UnsentSignedHeader = "x-amz-meta-note" },
             _ => call,
         };
 
@@ -177,10 +179,12 @@ public sealed class InvokeRouteTests : IAsyncLifetime
     [Theory]
     [InlineData("{\"UID\": ", 400, "InvalidRequestContentException")]
     [InlineData("big", 413, "RequestTooLargeException")]
+    [InlineData("big chunked", 413, "RequestTooLargeException")]
     public async Task Malformed_or_oversized_bodies_get_service_errors(string body, int status, string type)
     {
-        var bytes = body == "big" ? Encoding.UTF8.GetBytes("{\"pad\":\"" + new string('x', 300 * 1024) + "\"}") : Encoding.UTF8.GetBytes(body);
-        var result = await _player.SendAsync(new InvokeOptions("Framework-InitCheck", bytes));
+        var bytes = body.StartsWith("big", StringComparison.Ordinal)
+            ? Encoding.UTF8.GetBytes("{\"pad\":\"" + new string('x', 300 * 1024) + "\"}") : Encoding.UTF8.GetBytes(body);
+        var result = await _player.SendAsync(new InvokeOptions("Framework-InitCheck", bytes) { Chunked = body.EndsWith("chunked", StringComparison.Ordinal) });
 
         Assert.Equal(status, result.Status);
         Assert.Equal(type, result.ErrorType);

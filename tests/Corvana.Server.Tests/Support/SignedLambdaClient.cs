@@ -118,12 +118,16 @@ public sealed class SignedLambdaClient
         var uri = new Uri(_server.BaseAddress, path);
 
         var headers = new List<KeyValuePair<string, string>> { new("X-Amz-Invocation-Type", options.InvocationType) };
+        if (options.UnsentSignedHeader is not null)
+            headers.Add(new(options.UnsentSignedHeader, ""));
         var credentials = new AwsCredentials(AccessKeyId, options.SecretKey ?? SecretKey, options.SessionToken ?? SessionToken);
         var signed = SigV4Signer.Sign("POST", uri, headers, options.Body, credentials, options.Region ?? Region, "lambda",
             options.SignedAt ?? _server.Clock.GetUtcNow());
 
         using var request = new HttpRequestMessage(HttpMethod.Post, uri);
-        request.Content = new ByteArrayContent(options.BodyOnWire ?? options.Body);
+        var wire = options.BodyOnWire ?? options.Body;
+        // a stream of unknown length goes out chunked, without Content-Length
+        request.Content = options.Chunked ? new StreamContent(new UnknownLengthStream(wire)) : new ByteArrayContent(wire);
         request.Headers.TryAddWithoutValidation("X-Amz-Invocation-Type", options.InvocationType);
         request.Headers.TryAddWithoutValidation("X-Amz-Date", signed.AmzDate);
         if (signed.SessionToken is not null)
@@ -150,6 +154,12 @@ public sealed record InvokeOptions(string Function, byte[] Body)
     public string? SessionToken { get; init; }
     public string? Region { get; init; }
 
+    /// <summary>Sends the body chunked, with no Content-Length.</summary>
+    public bool Chunked { get; init; }
+
+    /// <summary>A header named in SignedHeaders (with an empty value) but left out of the request.</summary>
+    public string? UnsentSignedHeader { get; init; }
+
     /// <summary>Sent instead of <see cref="Body"/> after signing <see cref="Body"/>.</summary>
     public byte[]? BodyOnWire { get; init; }
 }
@@ -164,4 +174,9 @@ public sealed record InvokeResult(int Status, string Body, string? FunctionError
         Assert.True(Status == 200 && FunctionError is null, $"Expected success, got {Status} {FunctionError} {Body}");
         return this;
     }
+}
+
+internal sealed class UnknownLengthStream(byte[] data) : MemoryStream(data, writable: false)
+{
+    public override bool CanSeek => false;
 }

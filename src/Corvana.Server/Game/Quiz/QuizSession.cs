@@ -7,7 +7,7 @@ namespace Corvana.Server.Game.Quiz;
 /// The client receives five questions at once and tells the server nothing when it shows one, so the
 /// server follows the client's own order: a correct answer moves on to the next question after the
 /// client's 1.5 s pause; a miss (wrong, timed out, closed, late) moves on too, except on the very first
-/// question of a quiz, which the client asks again after playing on. A question's timer starts when the
+/// question of a quiz, which the client asks again after playing on (so its answer is kept back). A question's timer starts when the
 /// server released it (the batch reply or the previous correct verdict plus the pause). After a miss the
 /// continue screen and a rewarded ad come between, of unknown length, so that next question has no
 /// server-side deadline. A real answer sooner than the next question can appear repeats the last one and
@@ -159,7 +159,9 @@ public sealed class QuizSession
 
     private Judgement Miss(ServedQuestion question, AnswerOutcome outcome)
     {
+        // The quiz's first question is asked again after playing on: showing its answer now would
+        // hand the player a ticket for it.
         var repeatsFirst = BatchNumber == 1 && Position == 0;
-        return new Judgement(question, outcome, Advances: !repeatsFirst, RevealsAnswer: true);
+        return new Judgement(question, outcome, Advances: !repeatsFirst, RevealsAnswer: !repeatsFirst);
     }
 }

@@ -59,7 +59,8 @@ public static class AdOverlayLayout
         var countdownLabel = LayoutKit.Text(LayoutKit.Stretched(countdown, "Text"), "", 34, Color.White, font: LayoutKit.ButtonFont);
 
         var halo = LayoutKit.Child(card, "Halo", new Vector2(0.5f, 0.27f), new Vector2(520, 520));
-        LayoutKit.Box(halo, creative.Accent with { A = 0.55f }, 260);
+        // a light halo reads on every creative's colour; the accent turned muddy over some of them
+        LayoutKit.Box(halo, new Color(1, 1, 1, 0.3f), 260);
         var picture = LayoutKit.Child(card, "Picture", new Vector2(0.5f, 0.27f), new Vector2(400, 400));
         var image = picture.AddComponent<Image>();
         image.Picture = Pictures.Default.LoadOrPlaceholder(creative.PictureName);

@@ -75,20 +75,8 @@ public static class ConsentLayout
         return new ConsentView(root, content, disclaimer, age, adsToggle, ageToggle, continueButton, terms, LoadSound(audio));
     }
 
-    private static OneShotAudio? LoadSound(AudioSystem? audio)
-    {
-        if (audio is null)
-            return null;
-        try
-        {
-            return audio.TryLoad(PopupSoundName, out var clip) ? new OneShotAudio(PopupSoundName, clip, system: audio) : null;
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException)
-        {
-            Halvo.Debug.Log($"Consent - the popup sound could not be loaded: {e.Message}", Halvo.LogLevel.Warning);
-            return null;
-        }
-    }
+    private static OneShotAudio? LoadSound(AudioSystem? audio) =>
+        audio is null ? null : OneShotAudio.Load(audio, PopupSoundName, "Consent - the popup sound");
 
     public static void ApplySwitch(ConsentSwitch toggle, bool on)
     {

@@ -12,19 +12,10 @@ internal static class LayoutKit
     public const string TitleFont = "Fredoka-Bold";
     public const string ButtonFont = "Fredoka-SemiBold";
 
-    public static Node Child(Node parent, string name, Vector2 anchor, Vector2 size, Vector2 position = default)
-    {
-        var node = parent.AddChild(name);
-        node.Rect.Place(anchor, size, position);
-        return node;
-    }
+    public static Node Child(Node parent, string name, Vector2 anchor, Vector2 size, Vector2 position = default) =>
+        UiFactory.Child(parent, name, anchor, size, position);
 
-    public static Node Stretched(Node parent, string name, float inset = 0)
-    {
-        var node = parent.AddChild(name);
-        node.Rect.Stretch(inset);
-        return node;
-    }
+    public static Node Stretched(Node parent, string name, float inset = 0) => UiFactory.StretchedChild(parent, name, inset);
 
     public static Image Box(Node node, Color color, float radius)
     {

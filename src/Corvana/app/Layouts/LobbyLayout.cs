@@ -105,6 +105,8 @@ public static class LobbyLayout
         var root = new Node(RootName);
         root.Rect.Stretch();
         Theme.RoundedPanel(root, Sky, 0);
+        // the glow and the sparkles reach past the canvas; other window shapes show the bars, not their edges
+        root.AddComponent<ClipToBounds>();
         var backdrop = BuildBackdrop(root, pics);
 
         // --- top bar

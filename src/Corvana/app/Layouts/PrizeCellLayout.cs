@@ -33,11 +33,14 @@ public static class PrizeCellLayout
         var prizeImage = picture.AddComponent(new Image { PreserveAspect = true });
 
         var unlocked = Theme.FullScreen(cell, "Unlocked");
-        var corner = Theme.Child(unlocked, "Corner", new Vector2(1f, 0f), new Vector2(150, 64), new Vector2(-14, 14));
+        var corner = Theme.Child(unlocked, "Corner", new Vector2(1f, 0f), new Vector2(170, 64), new Vector2(-14, 14));
         Theme.RoundedPanel(corner, Theme.Ink, 32);
         var cornerIcon = Theme.Child(corner, "Icon", new Vector2(0f, 0.5f), new Vector2(44, 44), new Vector2(12, 0))
             .AddComponent(new Image { PreserveAspect = true, Picture = pictures.LoadOrPlaceholder(TicketPicture) });
-        var cornerText = Theme.Text(Theme.Child(corner, "Text", new Vector2(1f, 0.5f), new Vector2(90, 56), new Vector2(-10, 0)), "0/0", 34, Color.White, title: true);
+        var cornerText = Theme.Text(Theme.Child(corner, "Text", new Vector2(1f, 0.5f), new Vector2(110, 56), new Vector2(-10, 0)), "0/0", 34, Color.White, title: true);
+        // "25/100" still fits the corner
+        cornerText.AutoSize = true;
+        cornerText.MinFontSize = 22;
 
         var bar = Theme.Child(unlocked, "Progress", Bottom, new Vector2(260, 30), new Vector2(0, -108));
         var progress = bar.AddProgressBar(Track, Progress, 15);

@@ -71,14 +71,20 @@ public static class PrizeDrawLayout
         name.HorizontalAlign = HorizontalAlign.Left;
         var timer = Theme.Child(row, "TimerIcon", new Vector2(0f, 1f), new Vector2(56, 56), new Vector2(200, -32));
         timer.AddComponent(new Image { Picture = pictures.LoadOrPlaceholder("timer"), PreserveAspect = true });
-        var countdown = Theme.Text(Theme.Child(row, "Countdown", new Vector2(0f, 1f), new Vector2(480, 70), new Vector2(266, -25)), "", 38, Theme.Ink.WithAlpha(0.75f));
+        var countdown = Theme.Text(Theme.Child(row, "Countdown", new Vector2(0f, 1f), new Vector2(450, 70), new Vector2(266, -25)), "", 38, Theme.Ink.WithAlpha(0.75f));
         countdown.HorizontalAlign = HorizontalAlign.Left;
+        // long countdowns shrink rather than run under the tickets badge
+        countdown.AutoSize = true;
+        countdown.MinFontSize = 28;
 
-        var badge = Theme.Child(row, "Tickets", new Vector2(1f, 0.5f), new Vector2(230, 96), new Vector2(-24, 0));
+        var badge = Theme.Child(row, "Tickets", new Vector2(1f, 0.5f), new Vector2(250, 96), new Vector2(-24, 0));
         Theme.RoundedPanel(badge, Theme.Sun, 48).RaycastTarget = false;
-        Theme.Child(badge, "TicketIcon", new Vector2(0f, 0.5f), new Vector2(60, 60), new Vector2(14, 0))
+        Theme.Child(badge, "TicketIcon", new Vector2(0f, 0.5f), new Vector2(56, 56), new Vector2(14, 0))
             .AddComponent(new Image { Picture = pictures.LoadOrPlaceholder("ticket"), PreserveAspect = true });
-        var tickets = Theme.Text(Theme.Child(badge, "Text", new Vector2(1f, 0.5f), new Vector2(150, 80), new Vector2(-10, 0)), "", 36, Theme.Ink, title: true);
+        var tickets = Theme.Text(Theme.Child(badge, "Text", new Vector2(1f, 0.5f), new Vector2(166, 80), new Vector2(-14, 0)), "", 36, Theme.Ink, title: true);
+        // "125 tickets" fits inside the pill
+        tickets.AutoSize = true;
+        tickets.MinFontSize = 22;
         return row.AddComponent(new PrizeDrawRow { _icon = icon, _name = name, _countdown = countdown, _tickets = tickets });
     }
 }

@@ -61,19 +61,19 @@ public static class QuizEndLayout
 
         var (all, allImage, _) = Screen(root, AllUnlockedName, "Every prize unlocked!", "Spin the wheel to play for any of them.", Theme.Go);
         allImage.Picture = QuizLayout.LoadPicture(p, "trophy");
-        var back = Primary(all, BackToLobbyName, "Back to the wheel", Theme.Card);
+        var back = Primary(all, BackToLobbyName, "Back to the wheel", Theme.Card, alone: true);
 
         var (inDraw, inDrawImage, _) = Screen(root, InDrawName, "You're in the draw!", "Good luck in the next prize draw.", Theme.Sun);
         inDrawImage.Picture = QuizLayout.LoadPicture(p, "ticket");
-        var inDrawOk = Primary(inDraw, "InDrawOk", "Great", Theme.Go);
+        var inDrawOk = Primary(inDraw, "InDrawOk", "Great", Theme.Go, alone: true);
 
         var (prizeUnlock, prizeUnlockImage, _) = Screen(root, PrizeUnlockName, "Prize unlocked!", "It can now land on the wheel.", Theme.Go);
         prizeUnlockImage.Picture = QuizLayout.LoadPicture(p, "unlock");
-        var prizeUnlockOk = Primary(prizeUnlock, "PrizeUnlockOk", "Great", Theme.Go);
+        var prizeUnlockOk = Primary(prizeUnlock, "PrizeUnlockOk", "Great", Theme.Go, alone: true);
 
         var (collection, collectionImage, _) = Screen(root, AddedToCollectionName, "Added to your collection", "", Theme.Card);
         collectionImage.Picture = QuizLayout.LoadPicture(p, "star");
-        var collectionOk = Primary(collection, "CollectionOk", "Back to the wheel", Theme.Go);
+        var collectionOk = Primary(collection, "CollectionOk", "Back to the wheel", Theme.Go, alone: true);
 
         var controller = root.AddComponent(new QuizFinishController
         {
@@ -165,6 +165,9 @@ public static class QuizEndLayout
         screen.AddComponent(new Panel { Color = Color.White, CornerRadius = 60 });
         var band = QuizLayout.Child(screen, "Band", new Vector2(0.5f, 0f), new Vector2(920, 240));
         band.AddComponent(new Panel { Color = accent, CornerRadius = 60 });
+        // squares off the band's lower corners, where it meets the white card
+        var foot = QuizLayout.Child(band, "Foot", new Vector2(0.5f, 1f), new Vector2(920, 60));
+        foot.AddComponent(new Panel { Color = accent });
         QuizLayout.Title(screen, "Title", title, 70, new Vector2(0.5f, 0f), new Vector2(840, 200), new Vector2(0, 20), Color.White);
         var halo = QuizLayout.Child(screen, "Halo", new Vector2(0.5f, 0f), new Vector2(380, 380), new Vector2(0, 280));
         halo.AddComponent(new Panel { Color = accent.WithAlpha(0.25f), CornerRadius = 190 });
@@ -176,8 +179,9 @@ public static class QuizEndLayout
         return (screen, image, nameText);
     }
 
-    private static Button Primary(Node screen, string name, string caption, Color color) =>
-        LayoutKit.Button(screen, name, caption, new Vector2(0.5f, 1f), new Vector2(720, 140), new Vector2(0, -200), color, Color.White, 52).Button;
+    // a screen's only button sits where the pair would end, so the card has no empty foot
+    private static Button Primary(Node screen, string name, string caption, Color color, bool alone = false) =>
+        LayoutKit.Button(screen, name, caption, new Vector2(0.5f, 1f), new Vector2(720, 140), new Vector2(0, alone ? -90 : -200), color, Color.White, 52).Button;
 
     private static Button Secondary(Node screen, string name, string caption) =>
         LayoutKit.Button(screen, name, caption, new Vector2(0.5f, 1f), new Vector2(720, 110), new Vector2(0, -60),

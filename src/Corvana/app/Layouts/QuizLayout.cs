@@ -86,11 +86,13 @@ public static class QuizLayout
 
     private static Quiz BuildQuizScreen(Node root, Pictures pictures, AudioSystem audio)
     {
-        var screen = Backdrop(root, ScreenName, Sky, SkyLow);
+        // the glow stays below the answers instead of cutting across them
+        var screen = Backdrop(root, ScreenName, Sky, SkyLow, glowTop: 1690);
 
         // top bar: close, prize, tickets
         var close = Child(screen, CloseName, new Vector2(0f, 0f), new Vector2(110, 110), new Vector2(40, 60));
-        close.AddComponent(new Panel { Color = Color.White.WithAlpha(0.18f), CornerRadius = 55 });
+        // a solid round button like the lobby's: the red cross was faint on a see-through one
+        close.AddComponent(new Panel { Color = Color.White, CornerRadius = 55 });
         var closeButton = close.AddComponent(new Button { PressedScale = 0.92f });
         Icon(Child(close, "Cross", new Vector2(0.5f, 0.5f), new Vector2(56, 56)), pictures, "cross");
 
@@ -105,6 +107,9 @@ public static class QuizLayout
         Icon(Child(pill, "Ticket", new Vector2(0f, 0.5f), new Vector2(64, 64), new Vector2(16, 0)), pictures, "ticket");
         var tickets = LayoutKit.Text(Child(pill, "TicketsText", new Vector2(1f, 0.5f), new Vector2(160, 80), new Vector2(-14, 0)),
             "0 tickets", 34, Color.White, font: LayoutKit.ButtonFont);
+        // two-figure counts shrink to stay in the pill
+        tickets.AutoSize = true;
+        tickets.MinFontSize = 24;
 
         // timer: a round face with the seconds, a bar either side filling towards it
         var timer = Child(screen, "Timer", new Vector2(0.5f, 0f), new Vector2(1000, 170), new Vector2(0, 210));
@@ -295,25 +300,18 @@ public static class QuizLayout
         }
     }
 
-    internal static OneShotAudio? Sound(AudioSystem audio, string name)
-    {
-        try
-        {
-            return audio.TryLoad(name, out var clip) ? new OneShotAudio(name, clip, system: audio) : null;
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or UnauthorizedAccessException)
-        {
-            Halvo.Debug.Log($"Quiz - the sound \"{name}\" could not be loaded: {e.Message}", Halvo.LogLevel.Warning);
-            return null;
-        }
-    }
+    internal static OneShotAudio? Sound(AudioSystem audio, string name) =>
+        OneShotAudio.Load(audio, name, $"Quiz - the sound \"{name}\"");
 
     /// <summary>A full-screen backdrop with a soft glow, the quiz screens' common look.</summary>
-    internal static Node Backdrop(Node parent, string name, Color top, Color glowColor)
+    /// <param name="glowTop">Canvas height the glow's top reaches; the end screens put it behind their buttons.</param>
+    internal static Node Backdrop(Node parent, string name, Color top, Color glowColor, float glowTop = 1320)
     {
         var screen = Stretched(parent, name);
         screen.AddComponent(new Panel { Color = top });
-        var glow = Child(screen, "Glow", new Vector2(0.5f, 1f), new Vector2(1600, 900), new Vector2(0, 300));
+        // the glow is wider than the canvas
+        screen.AddComponent<ClipToBounds>();
+        var glow = Child(screen, "Glow", new Vector2(0.5f, 1f), new Vector2(1600, 900), new Vector2(0, glowTop - 1020));
         glow.AddComponent(new Panel { Color = glowColor, CornerRadius = 450 });
         return screen;
     }

@@ -45,7 +45,7 @@ public static class RulesLayout
         Theme.Text(Theme.Child(card, "Title", Top, new Vector2(800, 120), new Vector2(0, 140)), Title, 80, Theme.Ink, title: true);
         Theme.Text(Theme.Child(card, "Body", Top, new Vector2(820, 900), new Vector2(0, 270)), Rules, 40, Theme.Ink.WithAlpha(0.85f), wrap: true);
 
-        var terms = Theme.PillButton(card, TermsButtonName, TermsCaption, Theme.Card, new Vector2(0.5f, 1f), new Vector2(560, 100), new Vector2(0, -195));
+        var terms = Theme.PillButton(card, TermsButtonName, TermsCaption, Theme.Card, new Vector2(0.5f, 1f), new Vector2(560, 100), new Vector2(0, -215));
         var close = Theme.PillButton(card, CloseButtonName, CloseCaption, Theme.Go, new Vector2(0.5f, 1f), new Vector2(560, 130), new Vector2(0, -50));
 
         // pops in when created; the popup is made fresh each time it is opened

@@ -87,10 +87,12 @@ public static class SettingsLayout
         var crypto = EntryRow(optionsNode, CryptoInfoButtonName, CryptoInfoCaption, pics, "sats");
         var rules = EntryRow(optionsNode, RulesButtonName, RulesCaption, pics, "books");
 
-        var foot = Theme.Child(background, "Foot", new Vector2(0.5f, 1f), new Vector2(960, 260), new Vector2(0, -190));
-        var version = Theme.Text(Theme.Child(foot, "VersionText", Top, new Vector2(960, 70)), "", 40, Theme.Ink.WithAlpha(0.7f));
-        var uid = Theme.Text(Theme.Child(foot, "UserIdText", Top, new Vector2(700, 70), new Vector2(-110, 90)), "", 36, Theme.Ink.WithAlpha(0.7f));
-        var copy = Theme.PillButton(foot, CopyUidButtonName, CopyCaption, Theme.Card, Top, new Vector2(200, 80), new Vector2(360, 85));
+        // the version and the id sit on a card of their own, like the rows above
+        var foot = Theme.Child(background, "Foot", new Vector2(0.5f, 1f), new Vector2(960, 230), new Vector2(0, -160));
+        Theme.RoundedPanel(foot, Row, 40);
+        var version = Theme.Text(Theme.Child(foot, "VersionText", Top, new Vector2(900, 70), new Vector2(0, 25)), "", 40, Theme.Ink.WithAlpha(0.7f));
+        var uid = Theme.Text(Theme.Child(foot, "UserIdText", Top, new Vector2(660, 70), new Vector2(-120, 120)), "", 36, Theme.Ink.WithAlpha(0.7f));
+        var copy = Theme.PillButton(foot, CopyUidButtonName, CopyCaption, Theme.Card, Top, new Vector2(200, 80), new Vector2(350, 115));
 
         root.SetActive(false);
         return new SettingsView

@@ -224,18 +224,8 @@ public static class WheelLayout
     private const float IconTransformScale = IconRadius * 0.8660254f / (ForceSpinWheelIconScale.HeightOffsetFactor * 2 * WheelRadius);
     private const float IconTransformOffsetX = IconRadius * 0.5f - IconTransformScale * 2 * WheelRadius / 6f;
 
-    private static OneShotAudio? LoadSound(AudioSystem audio, string name)
-    {
-        try
-        {
-            return audio.TryLoad(name, out var clip) ? new OneShotAudio(name, clip, system: audio) : null;
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException)
-        {
-            Halvo.Debug.Log($"Wheel - the sound \"{name}\" could not be loaded: {e.Message}", Halvo.LogLevel.Warning);
-            return null;
-        }
-    }
+    private static OneShotAudio? LoadSound(AudioSystem audio, string name) =>
+        OneShotAudio.Load(audio, name, $"Wheel - the sound \"{name}\"");
 
     private static void Round(Node node, Color color, float? size = null) =>
         node.AddComponent(new Image { Color = color, CornerRadius = (size ?? MathF.Min(node.Rect.SizeDelta.X, node.Rect.SizeDelta.Y)) / 2 });

@@ -77,34 +77,32 @@ public static class Settings
 
     public static void LoadGameSettingsFromResources(string fileName, Action<string>? callback)
     {
-        string text;
-        try
-        {
-            text = File.ReadAllText(Path.Combine(ResourceFolder, fileName));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Debug.Log("Failed to get game settings: " + e.Message, LogLevel.Message);
+        if (ReadResource(fileName, "game settings") is not { } text)
             return;
-        }
         HalvoCommon.GameSettings = text;
         callback?.Invoke(text);
     }
 
     public static void LoadGameConfigFromResources(string fileName, Action<string>? callback)
     {
-        string text;
+        if (ReadResource(fileName, "game config") is not { } text)
+            return;
+        if (HalvoCommon.TrySetGameConfig(text, out _))
+            callback?.Invoke(text);
+    }
+
+    // a missing or unreadable file is logged and leaves the current settings as they are
+    private static string? ReadResource(string fileName, string what)
+    {
         try
         {
-            text = File.ReadAllText(Path.Combine(ResourceFolder, fileName));
+            return File.ReadAllText(Path.Combine(ResourceFolder, fileName));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Debug.Log("Failed to get game config: " + e.Message, LogLevel.Message);
-            return;
+            Debug.Log("Failed to get " + what + ": " + e.Message, LogLevel.Message);
+            return null;
         }
-        if (HalvoCommon.TrySetGameConfig(text, out _))
-            callback?.Invoke(text);
     }
 
     private static void OnSettingsText(string? error, string? text, Action<string>? callback, Action<string>? onError)

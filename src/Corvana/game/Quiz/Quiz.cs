@@ -162,10 +162,7 @@ public sealed class Quiz : Component
             return;
         TickSound?.Play();
         if (TimerFace is not null)
-        {
-            TimerFace.Rect.LocalScale = new System.Numerics.Vector2(1.15f);
-            TimerFace.ScaleTo(1f, 0.25f).SetEase(Ease.OutQuad);
-        }
+            JuiceExtention.PopIn(TimerFace, 1.15f, 0.25f, ease: Ease.OutQuad);
     }
 
     /// <summary>Shows the verdict: the chosen answer's look, the right answer's tick after a miss, the new ticket count.</summary>
@@ -219,8 +216,7 @@ public sealed class Quiz : Component
             end();
         });
         ProblemPanel.SetActive(true);
-        ProblemPanel.Rect.LocalScale = new System.Numerics.Vector2(0.8f);
-        ProblemPanel.ScaleTo(1f, 0.25f).SetEase(Ease.OutBack);
+        JuiceExtention.PopIn(ProblemPanel, 0.8f, 0.25f);
     }
 
     public void HideProblem() => ProblemPanel.SetActive(false);

@@ -56,7 +56,8 @@ public sealed class ContinueScreenController : Component
         PrizeTitle.Text = "play " + (won ? "on" : "again") + "?";
         PrizeSubtitle.Text = won ? moreTicketsSubtitle : zeroTicketsSubtitle;
         PrizeImage.Picture = prizeSprite;
-        PopIn(PrizeImage.Node);
+        // the prize pops in as the screen arrives
+        JuiceExtention.PopIn(PrizeImage.Node, 0.6f, 0.4f, 0.15f);
 
         KeepPlayingButton.Node.SetActive(true);
         KeepPlayingButton.AddAction(continueAction, true);
@@ -104,12 +105,5 @@ public sealed class ContinueScreenController : Component
             ToBoostButton.Click();
         else if (KeyClick.CanPress(LeaveButton) && input.Consume(Key.Escape))
             LeaveButton.Click();
-    }
-
-    // the prize pops in as the screen arrives
-    private static void PopIn(Node node)
-    {
-        node.Rect.LocalScale = new System.Numerics.Vector2(0.6f);
-        node.ScaleTo(1f, 0.4f).SetDelay(0.15f).SetEase(Ease.OutBack);
     }
 }

@@ -56,7 +56,8 @@ public sealed class EndScreenController : Component
         QuestionsAnsweredText.Text = string.Format(CultureInfo.InvariantCulture, AnsweredFormat, tickets);
         TicketsText.Text = string.Format(CultureInfo.InvariantCulture, TicketsFormat, tickets);
         PrizeImage.Picture = prizeSprite;
-        PopIn(PrizeImage.Node);
+        // the prize pops in as the screen arrives
+        JuiceExtention.PopIn(PrizeImage.Node, 0.6f, 0.4f, 0.15f);
         BoostButton.AddAction(boostAction, true);
         LeaveButton.AddAction(endAction, true);
         BoostButton.Interactable = true;
@@ -81,8 +82,7 @@ public sealed class EndScreenController : Component
     {
         TicketsText.Text = string.Format(CultureInfo.InvariantCulture, TicketsFormat, tickets);
         var pill = TicketsText.Node.Parent ?? TicketsText.Node;
-        pill.Rect.LocalScale = new System.Numerics.Vector2(1.25f);
-        pill.ScaleTo(1f, 0.35f).SetEase(Ease.OutBack);
+        JuiceExtention.PopIn(pill, 1.25f, 0.35f);
     }
 
     /// <summary>Sends <paramref name="ticketsAmount"/> tickets from the start point off the screen, one a frame.</summary>
@@ -128,12 +128,5 @@ public sealed class EndScreenController : Component
             BoostButton.Click();
         else if (KeyClick.CanPress(LeaveButton) && input.Consume(Key.Escape))
             LeaveButton.Click();
-    }
-
-    // the prize pops in as the screen arrives
-    private static void PopIn(Node node)
-    {
-        node.Rect.LocalScale = new System.Numerics.Vector2(0.6f);
-        node.ScaleTo(1f, 0.4f).SetDelay(0.15f).SetEase(Ease.OutBack);
     }
 }

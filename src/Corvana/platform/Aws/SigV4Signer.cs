@@ -196,11 +196,13 @@ internal static class SigV4Signer
             if (eq <= 0)
                 return false;
             var value = part[(eq + 1)..];
+            // a repeated parameter (e.g. two Authorization headers joined) is ambiguous: refuse it
             switch (part[..eq])
             {
-                case "Credential": credential = value; break;
-                case "SignedHeaders": signedHeaders = value; break;
-                case "Signature": signature = value; break;
+                case "Credential" when credential is null: credential = value; break;
+                case "SignedHeaders" when signedHeaders is null: signedHeaders = value; break;
+                case "Signature" when signature is null: signature = value; break;
+                case "Credential" or "SignedHeaders" or "Signature": return false;
             }
         }
         if (credential is null || signedHeaders is null || signature is null)
@@ -270,7 +272,11 @@ internal static class SigV4Signer
 }
 
 /// <summary>An access key, its secret and, for temporary credentials, the session token.</summary>
-internal readonly record struct AwsCredentials(string AccessKeyId, string SecretKey, string? SessionToken);
+internal readonly record struct AwsCredentials(string AccessKeyId, string SecretKey, string? SessionToken)
+{
+    /// <summary>Never shows the secret or the token.</summary>
+    public override string ToString() => $"AwsCredentials({AccessKeyId})";
+}
 
 /// <summary>The headers a signature adds, with the intermediate texts for diagnostics and tests.</summary>
 internal readonly record struct SignedRequest(string AmzDate, string? SessionToken, string Authorization,

@@ -6,7 +6,7 @@ using Corvana.Engine.UI;
 
 namespace Halvo.Wallet;
 
-/// <summary>Screen slides and fades the game screens share.</summary>
+/// <summary>Screen slides, fades and pop-ins the game screens share.</summary>
 public static class JuiceExtention
 {
     public const float SlideTime = 0.3f;
@@ -42,6 +42,14 @@ public static class JuiceExtention
         ArgumentNullException.ThrowIfNull(group);
         group.Alpha = 0f;
         return group.FadeTo(1f, time).SetDelay(delay).SetEase(Ease.Linear);
+    }
+
+    /// <summary>Sets <paramref name="node"/> to <paramref name="fromScale"/> and springs it back to full size.</summary>
+    public static Tween PopIn(Node node, float fromScale, float time, float delay = 0f, Ease ease = Ease.OutBack)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        node.Rect.LocalScale = new Vector2(fromScale);
+        return node.ScaleTo(1f, time).SetDelay(delay).SetEase(ease);
     }
 
     private static readonly ConditionalWeakTable<Node, Tween> Running = new();

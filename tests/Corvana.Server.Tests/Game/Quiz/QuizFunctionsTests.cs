@@ -70,12 +70,12 @@ public class QuizFunctionsTests
         await using var game = await new GameHarness().StartAsync();
         var questions = (await game.OkAsync(Started, "p1", Start()))["questions"]!.AsArray();
 
-        // Wrong on the first: the client asks it again after playing on, so it stays open.
+        // Wrong on the first: the client asks it again after playing on, so it stays open, its answer kept back.
         game.Clock.AdvanceSeconds(2);
         var first = game.Quiz.PeekCorrectAnswer("p1")!;
         var wrong = await game.OkAsync(Answered, "p1", Answer(Wrong(questions[0]!, first)));
         Assert.False((bool)wrong["correct"]!);
-        Assert.Equal(first, (string)wrong["correctAnswer"]!);
+        Assert.Equal("", (string)wrong["correctAnswer"]!);
         Assert.Equal(0, (int)wrong["tickets"]!);
         Assert.Equal(first, game.Quiz.PeekCorrectAnswer("p1"));
 

@@ -73,7 +73,8 @@ public class QuizSessionTests
 
         Assert.False(judgement.IsCorrect);
         Assert.Equal(miss == "" ? AnswerOutcome.TimedOut : AnswerOutcome.Wrong, judgement.Outcome);
-        Assert.True(judgement.RevealsAnswer);
+        // A question that will be asked again keeps its answer back.
+        Assert.Equal(expectedPosition != correctBefore, judgement.RevealsAnswer);
         Assert.Equal(expectedPosition, session.Position);
     }
 

@@ -58,7 +58,8 @@ public sealed class QuizRoundsTests
         rig.Answer(wrong);
 
         Assert.True(rig.Button(wrong).IncorrectOverlay.ActiveSelf);
-        Assert.True(rig.Button(right).CorrectTick.ActiveSelf);
+        // the first question comes back after playing on, so the backend keeps its answer back
+        Assert.Equal(expectedNumber != 1, rig.Button(right).CorrectTick.ActiveSelf);
         rig.WaitForContinueScreen();
         Assert.Equal(correctFirst, rig.Prize.amount);
 
@@ -77,6 +78,9 @@ public sealed class QuizRoundsTests
     {
         using var rig = new QuizRig(maxTimer: 4f);
         rig.StartQuiz();
+        // on the second question: a missed first one is asked again, with its answer kept back
+        rig.AnswerCorrectly();
+        rig.WaitForAnswers();
         var right = rig.Server.OpenCorrectAnswer!;
         rig.Driver.RunFor(2f);
         var left = rig.Controller.CurrentTimer;
@@ -85,15 +89,15 @@ public sealed class QuizRoundsTests
         Assert.Equal(left / 4f, rig.Screen.TimerBarLeft.Value, 0.001f);
         Assert.Equal(rig.Screen.TimerBarLeft.Value, rig.Screen.TimerBarRight.Value);
 
-        rig.Driver.RunUntil(() => rig.Server.Answers.Any(), 2f);
-        Assert.Equal("", rig.Server.Answers.Single().Answer);
+        rig.Driver.RunUntil(() => rig.Server.Answers.Count() > 1, 2f);
+        Assert.Equal("", rig.Server.Answers.Last().Answer);
         rig.Driver.RunUntil(() => rig.Controller.Phase != QuizPhase.WaitingForVerdict, 1f);
         Assert.All(rig.Screen.Buttons, b => Assert.False(b.Chosen || b.CorrectOverlay.ActiveSelf || b.IncorrectOverlay.ActiveSelf));
         Assert.True(rig.Button(right).CorrectTick.ActiveSelf);
         Assert.Single(rig.Recorded("Question_Incorrect"));
 
         rig.WaitForContinueScreen();
-        Assert.True(rig.Driver.IsVisible("Unlucky"));
+        Assert.True(rig.Driver.IsVisible("Congrats")); // the run holds the first question's ticket
     }
 
     [Fact]

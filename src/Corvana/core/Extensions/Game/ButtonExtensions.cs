@@ -8,14 +8,9 @@ public static class ButtonExtensions
     /// <summary>Raised before the action of any button bound here (a press sound, a haptic tick).</summary>
     public static Action? OnButtonPressed { get; set; }
 
-    public static Button AddAction(this Button button, Action? action, bool overwriteAll = false)
-    {
-        ArgumentNullException.ThrowIfNull(button);
-        if (action is null)
-            return button;
-        if (overwriteAll)
-            button.RemoveAllClicks();
-        button.AddClick(() =>
+    // the framework's binding with the press hook in front of the action
+    public static Button AddAction(this Button button, Action? action, bool overwriteAll = false) =>
+        Halvo.ButtonExtensions.AddAction(button, action is null ? null : () =>
         {
             // a broken press hook must not cost every button its action
             try
@@ -27,7 +22,5 @@ public static class ButtonExtensions
                 Halvo.Debug.Log("Error on button pressed hook: " + e.Message, Halvo.LogLevel.Error);
             }
             action();
-        });
-        return button;
-    }
+        }, overwriteAll);
 }

@@ -1,9 +1,9 @@
 namespace Corvana;
 
-/// <summary>The game's own copies of the label helpers.</summary>
+/// <summary>The game's own names for the label helpers; the framework's do the work.</summary>
 public static class StringExtensions
 {
-    public static string ForceOneLine(this string str) => str.Replace(' ', '\u00A0');
+    public static string ForceOneLine(this string str) => Halvo.StringExtensions.ForceOneLine(str);
 
-    public static string FormatBulletPoints(this string str) => str.Replace("[BULLETPOINT]", "\u2022", StringComparison.Ordinal);
+    public static string FormatBulletPoints(this string str) => Halvo.StringExtensions.FormatBulletPoints(str);
 }

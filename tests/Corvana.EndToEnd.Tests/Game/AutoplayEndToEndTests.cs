@@ -1,0 +1,85 @@
+using Corvana.App;
+using Corvana.App.Autoplay;
+using Corvana.EndToEnd.Tests.Startup;
+using Corvana.Game.Lobby;
+using Corvana.Game.Prizes;
+using Corvana.Game.Quiz;
+using Corvana.Game.QuizEnd;
+using Corvana.Platform.Ads;
+using Corvana.Server;
+using Corvana.Server.Hosting;
+using Microsoft.Data.Sqlite;
+
+namespace Corvana.EndToEnd.Tests.Game;
+
+/// <summary>The autoplay bot on the headless client against the real backend: it gets through quizzes on its own, with no error on the way.</summary>
+[Collection(ClientProcessCollection.Name)]
+public sealed class AutoplayEndToEndTests : IAsyncLifetime
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "corvana-autoplay-e2e-" + Guid.NewGuid().ToString("N"));
+    private RunningServer _server = null!;
+
+    public async Task InitializeAsync() =>
+        _server = await ServerHost.StartAsync(new ServerOptions { DataFolder = Path.Combine(_root, "server"), MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning }, CancellationToken.None);
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void The_bot_plays_quizzes_through_consent_ads_and_end_screens_without_an_error()
+    {
+        Halvo.Debug.Sinks = [];
+        ClientProcess.ResetFacades();
+        Spinner.ResetRun();
+        Halvo.ServerSettings.ResetState();
+        CollectablesController.Reset();
+        QuizController.ResetEvents();
+        QuizFinishController.ResetEvents();
+        GameBootstrap.Reset();
+        GameBootstrap.AdNetworkOptions = new LocalAdNetworkOptions
+        {
+            InitializeSeconds = 0.05f,
+            MinLoadSeconds = 0.05f,
+            MaxLoadSeconds = 0.1f,
+            RewardedCountdownSeconds = 1f,
+            InterstitialCloseAfterSeconds = 0.5f,
+        };
+        var lines = new List<string>();
+        using var store = ClientProcess.OpenData(Path.Combine(_root, "client"));
+        var game = new PacedDriver();
+        try
+        {
+            ClientBoot.Start(game.Host, Path.Combine(_root, "client"), _server.BaseAddress, out _);
+            var bot = AutoplayBot.Install(game.Host, new AutoplayOptions
+            {
+                Minutes = 1.2,
+                Seed = 7,
+                MinThinkSeconds = 0.2f,
+                MaxThinkSeconds = 0.5f,
+                Output = lines.Add,
+            });
+            game.RunUntil(() => bot.Finished, 120, "the bot's time limit");
+
+            Assert.True(bot.Quizzes >= 1, string.Join("\n", lines));
+            Assert.True(bot.Spins >= bot.Quizzes, string.Join("\n", lines));
+            Assert.Equal(bot.Quizzes, lines.Count(l => l.StartsWith("quiz ", StringComparison.Ordinal)));
+            Assert.DoesNotContain(lines, l => l.StartsWith("autoplay: nothing to press", StringComparison.Ordinal));
+            Assert.True(bot.Errors == 0, string.Join("\n", lines));
+            Assert.True(game.Host.QuitRequested);
+        }
+        finally
+        {
+            game.Host.Shutdown();
+        }
+    }
+}
