@@ -21,7 +21,7 @@ public static class GameBootstrap
     /// <summary>Builds the game screen (lobby, quiz, collection, state) on the host once start-up is complete.</summary>
     public static Func<GameHost, Node?>? GameScreenFactory { get; set; } = BuildGame;
 
-    /// <summary>How the ad network of this run behaves; tests and the autoplay bot shorten its delays.</summary>
+    /// <summary>How the ad network of this run behaves (tests shorten its delays); the network's defaults when null.</summary>
     public static LocalAdNetworkOptions? AdNetworkOptions { get; set; }
 
     public static string TermsLink { get; set; } = DefaultTermsLink;

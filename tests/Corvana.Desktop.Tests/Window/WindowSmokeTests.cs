@@ -25,7 +25,11 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(counts.Count >= 6, $"only {counts.Count} distinct colours");
         Assert.True(background.Value < png.Pixels.Length * 0.8, $"one colour covers {background.Value * 100 / png.Pixels.Length}%");
 
-        // the game's name is white text in the middle, the loading bar a green block near the bottom
+        // start-up may be through within the frames: then the lobby is up, its spin button a green pill under the wheel,
+        // or on a first run the consent popup's white card over it
+        if (Count(png, 590, 640, IsGreen) > 8000 || Count(png, 300, 600, IsNearWhite) > 100_000)
+            return;
+        // else the first screen: the game's name is white text in the middle, the loading bar a green block near the bottom
         Assert.True(Count(png, 470, 560, IsNearWhite) > 2000, "no title text in the middle");
         Assert.True(Count(png, 740, 820, IsGreen) > 3000, "no loading bar near the bottom");
     }
