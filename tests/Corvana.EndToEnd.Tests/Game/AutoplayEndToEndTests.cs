@@ -6,6 +6,7 @@ using Corvana.Game.Prizes;
 using Corvana.Game.Quiz;
 using Corvana.Game.QuizEnd;
 using Corvana.Platform.Ads;
+using Corvana.EndToEnd.Tests.Support;
 using Corvana.Server;
 using Corvana.Server.Hosting;
 using Microsoft.Data.Sqlite;
@@ -14,26 +15,8 @@ namespace Corvana.EndToEnd.Tests.Game;
 
 /// <summary>The autoplay bot on the headless client against the real backend: it gets through quizzes on its own, with no error on the way.</summary>
 [Collection(ClientProcessCollection.Name)]
-public sealed class AutoplayEndToEndTests : IAsyncLifetime
+public sealed class AutoplayEndToEndTests() : LoopbackBackendTest("corvana-autoplay-e2e-")
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "corvana-autoplay-e2e-" + Guid.NewGuid().ToString("N"));
-    private RunningServer _server = null!;
-
-    public async Task InitializeAsync() =>
-        _server = await ServerHost.StartAsync(new ServerOptions { DataFolder = Path.Combine(_root, "server"), MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning }, CancellationToken.None);
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        SqliteConnection.ClearAllPools();
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
 
     [Fact]
     public void The_bot_plays_quizzes_through_consent_ads_and_end_screens_without_an_error()
@@ -55,11 +38,11 @@ public sealed class AutoplayEndToEndTests : IAsyncLifetime
             InterstitialCloseAfterSeconds = 0.5f,
         };
         var lines = new List<string>();
-        using var store = ClientProcess.OpenData(Path.Combine(_root, "client"));
+        using var store = ClientProcess.OpenData(ClientFolder);
         var game = new PacedDriver();
         try
         {
-            ClientBoot.Start(game.Host, Path.Combine(_root, "client"), _server.BaseAddress, out _);
+            ClientBoot.Start(game.Host, ClientFolder, Server.BaseAddress, out _);
             var bot = AutoplayBot.Install(game.Host, new AutoplayOptions
             {
                 Minutes = 1.2,

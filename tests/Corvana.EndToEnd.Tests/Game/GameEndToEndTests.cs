@@ -8,6 +8,7 @@ using Corvana.Game.Quiz;
 using Corvana.Game.QuizEnd;
 using Corvana.Monetisation.Ads;
 using Corvana.Platform.Ads;
+using Corvana.EndToEnd.Tests.Support;
 using Corvana.Server;
 using Corvana.Server.Game.Draws;
 using Corvana.Server.Game.Quiz;
@@ -24,33 +25,11 @@ namespace Corvana.EndToEnd.Tests.Game;
 /// the lobby again; then a draw on the backend, the win popup at the next state and the e-mail claim.
 /// </summary>
 [Collection(ClientProcessCollection.Name)]
-public sealed class GameEndToEndTests : IAsyncLifetime
+public sealed class GameEndToEndTests() : LoopbackBackendTest("corvana-game-e2e-")
 {
     private const string Email = "winner@corvana.game";
 
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "corvana-game-e2e-" + Guid.NewGuid().ToString("N"));
-    private RunningServer _server = null!;
     private readonly List<string> _errors = [];
-
-    private string ServerFolder => Path.Combine(_root, "server");
-    private string ClientFolder => Path.Combine(_root, "client");
-
-    public async Task InitializeAsync() =>
-        _server = await ServerHost.StartAsync(new ServerOptions { DataFolder = ServerFolder, MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning }, CancellationToken.None);
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        SqliteConnection.ClearAllPools();
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // a file still held open is left to the temp folder's own clean-up
-        }
-    }
 
     [Fact]
     public void A_player_spins_plays_a_quiz_with_an_ad_and_a_boost_wins_the_draw_and_claims_it_by_email()
@@ -59,7 +38,7 @@ public sealed class GameEndToEndTests : IAsyncLifetime
         var game = new PacedDriver();
         try
         {
-            ClientBoot.Start(game.Host, ClientFolder, _server.BaseAddress, out var settingsError);
+            ClientBoot.Start(game.Host, ClientFolder, Server.BaseAddress, out var settingsError);
             Assert.Equal("", settingsError);
 
             // the first run asks for consent over the lobby once it is up
@@ -112,7 +91,7 @@ public sealed class GameEndToEndTests : IAsyncLifetime
             // the backend draws once the round's draw time has passed: the only player in it wins
             var dueAt = DateTimeOffset.FromUnixTimeMilliseconds(Scalar("SELECT next_draw_at FROM game_prize_rounds WHERE prize_id = $prize", Account.UID, prize.id));
             // the frames keep running on this thread (the host insists on it) while the draw runs on the pool
-            var draw = Task.Run(() => _server.Services.GetRequiredService<DrawScheduler>().RunDueDrawsAsync(dueAt.AddMinutes(1)));
+            var draw = Task.Run(() => Server.Services.GetRequiredService<DrawScheduler>().RunDueDrawsAsync(dueAt.AddMinutes(1)));
             game.RunUntil(() => draw.IsCompleted, 20, "the draw");
 #pragma warning disable xUnit1031 // already completed: nothing blocks
             var outcomes = draw.Result;
@@ -172,7 +151,7 @@ public sealed class GameEndToEndTests : IAsyncLifetime
 
     private string RightAnswer()
     {
-        var right = _server.Services.GetRequiredService<QuizService>().PeekCorrectAnswer(Account.UID);
+        var right = Server.Services.GetRequiredService<QuizService>().PeekCorrectAnswer(Account.UID);
         Assert.False(string.IsNullOrEmpty(right), "the backend holds no open question for the player");
         return right!;
     }

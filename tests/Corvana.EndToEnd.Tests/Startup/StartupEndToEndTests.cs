@@ -1,4 +1,5 @@
 using Corvana.App;
+using Corvana.EndToEnd.Tests.Support;
 using Corvana.Server;
 using Corvana.Server.Hosting;
 using Halvo;
@@ -8,30 +9,8 @@ namespace Corvana.EndToEnd.Tests.Startup;
 
 /// <summary>The headless client's start-up against the real backend on loopback, twice over the same data folder.</summary>
 [Collection(ClientProcessCollection.Name)]
-public sealed class StartupEndToEndTests : IAsyncLifetime
+public sealed class StartupEndToEndTests() : LoopbackBackendTest("corvana-e2e-")
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "corvana-e2e-" + Guid.NewGuid().ToString("N"));
-    private RunningServer _server = null!;
-
-    private string ServerFolder => Path.Combine(_root, "server");
-    private string ClientFolder => Path.Combine(_root, "client");
-
-    public async Task InitializeAsync() =>
-        _server = await ServerHost.StartAsync(new ServerOptions { DataFolder = ServerFolder, MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning }, CancellationToken.None);
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        SqliteConnection.ClearAllPools();
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // a file still held open is left to the temp folder's own clean-up
-        }
-    }
 
     [Fact]
     public void Start_up_binds_an_identity_sends_its_events_and_a_second_start_uses_the_stored_country_and_database_id()
@@ -70,7 +49,7 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
         var opened = new List<string>();
         HalvoLoading.OpenExternalLink = opened.Add;
         var stepper = new PacedStepper();
-        var screen = StartupScreen.Build(stepper.Host, new ClientSettings().ForBackend(_server.BaseAddress));
+        var screen = StartupScreen.Build(stepper.Host, new ClientSettings().ForBackend(Server.BaseAddress));
         var popup = stepper.Host.Find("MustUpdatePopup")!;
 
         stepper.RunUntil(() => screen.Loading.Finished || HalvoLoading.Locked, 20, () => HalvoLoading.CurrentStep);
@@ -92,7 +71,7 @@ public sealed class StartupEndToEndTests : IAsyncLifetime
         var store = ClientProcess.OpenData(ClientFolder);
         try
         {
-            var settings = ClientSettingsFile.Load(ClientFolder, out var settingsError).ForBackend(_server.BaseAddress);
+            var settings = ClientSettingsFile.Load(ClientFolder, out var settingsError).ForBackend(Server.BaseAddress);
             var stepper = new PacedStepper();
             var milestones = new List<string>();
             var frameOf = new Dictionary<string, long>();
