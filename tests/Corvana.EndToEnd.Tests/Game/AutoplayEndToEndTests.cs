@@ -22,21 +22,7 @@ public sealed class AutoplayEndToEndTests() : LoopbackBackendTest("corvana-autop
     public void The_bot_plays_quizzes_through_consent_ads_and_end_screens_without_an_error()
     {
         Halvo.Debug.Sinks = [];
-        ClientProcess.ResetFacades();
-        Spinner.ResetRun();
-        Halvo.ServerSettings.ResetState();
-        CollectablesController.Reset();
-        QuizController.ResetEvents();
-        QuizFinishController.ResetEvents();
-        GameBootstrap.Reset();
-        GameBootstrap.AdNetworkOptions = new LocalAdNetworkOptions
-        {
-            InitializeSeconds = 0.05f,
-            MinLoadSeconds = 0.05f,
-            MaxLoadSeconds = 0.1f,
-            RewardedCountdownSeconds = 1f,
-            InterstitialCloseAfterSeconds = 0.5f,
-        };
+        ResetGameClient();
         var lines = new List<string>();
         using var store = ClientProcess.OpenData(ClientFolder);
         var game = new PacedDriver();

@@ -130,22 +130,7 @@ public sealed class GameEndToEndTests() : LoopbackBackendTest("corvana-game-e2e-
             lock (_errors)
                 _errors.Add(line);
         })];
-        ClientProcess.ResetFacades();
-        Spinner.ResetRun();
-        Halvo.ServerSettings.ResetState();
-        CollectablesController.Reset();
-        QuizController.ResetEvents();
-        QuizFinishController.ResetEvents();
-        GameBootstrap.Reset();
-        // quick ads: the countdowns still run, only shorter
-        GameBootstrap.AdNetworkOptions = new LocalAdNetworkOptions
-        {
-            InitializeSeconds = 0.05f,
-            MinLoadSeconds = 0.05f,
-            MaxLoadSeconds = 0.1f,
-            RewardedCountdownSeconds = 1f,
-            InterstitialCloseAfterSeconds = 0.5f,
-        };
+        ResetGameClient();
         return ClientProcess.OpenData(ClientFolder);
     }
 

@@ -1,3 +1,9 @@
+using Corvana.App;
+using Corvana.Game.Lobby;
+using Corvana.Game.Prizes;
+using Corvana.Game.Quiz;
+using Corvana.Game.QuizEnd;
+using Corvana.Platform.Ads;
 using Corvana.Server;
 using Corvana.Server.Hosting;
 using Microsoft.Data.Sqlite;
@@ -30,5 +36,25 @@ public abstract class LoopbackBackendTest(string folderPrefix) : IAsyncLifetime
         {
             // a file still held open is left to the temp folder's own clean-up
         }
+    }
+
+    /// <summary>Clears the game's process-wide state for a fresh client and makes ads quick (the countdowns still run, only shorter).</summary>
+    protected static void ResetGameClient()
+    {
+        ClientProcess.ResetFacades();
+        Spinner.ResetRun();
+        Halvo.ServerSettings.ResetState();
+        CollectablesController.Reset();
+        QuizController.ResetEvents();
+        QuizFinishController.ResetEvents();
+        GameBootstrap.Reset();
+        GameBootstrap.AdNetworkOptions = new LocalAdNetworkOptions
+        {
+            InitializeSeconds = 0.05f,
+            MinLoadSeconds = 0.05f,
+            MaxLoadSeconds = 0.1f,
+            RewardedCountdownSeconds = 1f,
+            InterstitialCloseAfterSeconds = 0.5f,
+        };
     }
 }
