@@ -31,6 +31,7 @@ public static class LobbyFrameTime
         var data = Path.Combine(Path.GetTempPath(), "corvana-frame-" + Guid.NewGuid().ToString("N"));
         var driver = new LobbyDriver(idleSeconds, spinSeconds);
         var samples = new List<(LobbyPhase Phase, double Update, double Draw, double Present)>(100_000);
+        var stats = new List<(LobbyPhase Phase, Corvana.Desktop.Rendering.DrawStats Stats)>(100_000);
         var observer = new FrameObserver
         {
             Uncapped = true,
@@ -41,6 +42,7 @@ public static class LobbyFrameTime
                 host.AddRoot(new Node("FrameBench") { Persistent = true }).AddComponent(driver);
             },
             OnWork = (update, draw, present) => samples.Add((driver.Phase, update, draw, present)),
+            OnDrawStats = s => stats.Add((driver.Phase, s)),
         };
         int code;
         try
@@ -64,6 +66,13 @@ public static class LobbyFrameTime
         Report("idle", samples.Where(x => x.Phase == LobbyPhase.Idle).ToList());
         Report("spinning", samples.Where(x => x.Phase == LobbyPhase.Spinning).ToList());
         Report("spin minute (all)", samples.Where(x => x.Phase is LobbyPhase.Spinning or LobbyPhase.BetweenSpins).ToList());
+        foreach (var phase in new[] { LobbyPhase.Idle, LobbyPhase.Spinning })
+        {
+            if (stats.LastOrDefault(x => x.Phase == phase) is { Stats: var last } && last != default)
+                Console.WriteLine($"{phase.ToString().ToLowerInvariant()} frame draws: {last.Shapes} shapes, {last.Pictures} pictures, {last.Texts} texts ({last.Glyphs} glyphs), " +
+                                  $"{last.TextureSwitches} texture switches, {last.ClipChanges} clip changes");
+        }
+
         if (driver.Collections.Count == 3)
         {
             var (idle, spin, end) = (driver.Collections[0], driver.Collections[1], driver.Collections[2]);

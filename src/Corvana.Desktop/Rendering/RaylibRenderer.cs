@@ -27,14 +27,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private static readonly RlColor PlaceholderDark = new(200, 40, 160, 255);
     private static readonly RlColor PlaceholderLight = new(250, 250, 250, 255);
 
-    private readonly List<PixelRect> _clips = [];
+    private readonly ClipStack _clips = new();
     private readonly List<Picture> _loadedPictures = [];
     private readonly List<FontFace> _loadedFonts = [];
     private readonly List<Vector2> _outline = [];
     private readonly List<Vector2> _normals = [];
     private readonly List<Vector2> _fan = [];
     private Matrix3x2 _canvasToWindow = Matrix3x2.Identity;
-    private PixelRect _window;
+    private DrawStats _stats;
+    private uint _lastTexture;
+
+    /// <summary>What the last finished frame drew (for benchmarks).</summary>
+    public DrawStats LastFrameStats { get; private set; }
 
     /// <summary>When set, the next <see cref="EndFrame"/> saves the finished frame as a PNG here, then clears it.</summary>
     public string? CapturePath { get; set; }
@@ -48,8 +52,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void BeginFrame(Vector2 windowSize, Matrix3x2 canvasToWindow, EngineColor clear)
     {
         _canvasToWindow = canvasToWindow;
-        _window = new PixelRect(0, 0, (int)windowSize.X, (int)windowSize.Y);
-        _clips.Clear();
+        _clips.Reset(new PixelRect(0, 0, (int)windowSize.X, (int)windowSize.Y));
+        _stats = default;
+        _lastTexture = 0;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRl(clear));
         // mirrored nodes flip triangle winding; 2-D drawing has no back faces to cull
@@ -65,6 +70,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (scale <= 0)
             return;
         RoundedRectOutline.Build(local, cornerRadius, CornerSegments(cornerRadius * scale), _outline, _normals);
+        _stats.Shapes++;
         PushMatrix(m);
         DrawFeathered(local.Center, ToRl(color), FeatherWidth / scale);
         Rlgl.PopMatrix();
@@ -78,6 +84,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             return;
         var m = world * _canvasToWindow;
         var texture = TextureOf(picture);
+        _stats.Pictures++;
+        Track(texture?.Id ?? Rlgl.GetTextureIdDefault());
         PushMatrix(m);
         if (fill is { Amount: < 1 } radial)
             DrawRadial(texture?.Id ?? 0, local, radial, texture is null ? PlaceholderDark with { A = ToRl(tint).A } : ToRl(tint));
@@ -100,12 +108,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var y = origin.Y + font.Metrics.Ascent(size) - atlas.AscentPerEm * size;
         var x = origin.X;
         var tint = ToRl(color);
+        _stats.Texts++;
+        Track(atlas.Font.Texture.Id);
         PushMatrix(m);
         foreach (var rune in text.EnumerateRunes())
         {
             var cp = rune.Value;
             if (!Rune.IsWhiteSpace(rune))
+            {
                 Raylib.DrawTextCodepoint(atlas.Font, cp, new Vector2(x, y), rasterSize, tint);
+                _stats.Glyphs++;
+            }
+
             // advances come from the layout metrics, so lines break and align as they do headless
             x += font.Metrics.Advance(cp, size);
         }
@@ -113,38 +127,24 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.PopMatrix();
     }
 
-    public void PushClip(in Matrix3x2 world, RectF local)
-    {
-        var bounds = Affine.Bounds(world * _canvasToWindow, local);
-        var outer = _clips.Count > 0 ? _clips[^1] : _window;
-        var clip = bounds.Intersect(outer);
-        _clips.Add(clip);
-        Raylib.BeginScissorMode(clip.X, clip.Y, clip.Width, clip.Height);
-    }
+    public void PushClip(in Matrix3x2 world, RectF local) => Apply(_clips.Push(Affine.Bounds(world * _canvasToWindow, local)));
 
-    public void PopClip()
+    public void PopClip() => Apply(_clips.Pop());
+
+    private void Apply(ScissorChange change)
     {
-        if (_clips.Count == 0)
+        if (!change.Changed)
             return;
-        _clips.RemoveAt(_clips.Count - 1);
-        if (_clips.Count == 0)
-        {
-            Raylib.EndScissorMode();
-        }
-        else
-        {
-            var clip = _clips[^1];
+        _stats.ClipChanges++;
+        if (change.Scissor is { } clip)
             Raylib.BeginScissorMode(clip.X, clip.Y, clip.Width, clip.Height);
-        }
+        else
+            Raylib.EndScissorMode();
     }
 
     public void EndFrame()
     {
-        if (_clips.Count > 0)
-        {
-            _clips.Clear();
-            Raylib.EndScissorMode();
-        }
+        Apply(_clips.Reset(_clips.Window));
 
         if (CapturePath is { } path)
         {
@@ -152,6 +152,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             CaptureSucceeded = Capture(path);
         }
 
+        LastFrameStats = _stats;
         var present = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         LastPresentMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(present).TotalMilliseconds;
@@ -272,6 +273,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var n = _outline.Count;
         var half = feather / 2;
         Rlgl.CheckRenderBatchLimit(8 * n);
+        Track(Rlgl.GetTextureIdDefault());
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
         for (var i = 0; i < n; i++)
@@ -322,6 +324,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.SetTexture(0);
     }
 
+    private void Track(uint texture)
+    {
+        if (texture != _lastTexture)
+            _stats.TextureSwitches++;
+        _lastTexture = texture;
+    }
+
     private static void Vertex(RectF rect, Vector2 p)
     {
         Rlgl.TexCoord2f((p.X - rect.X) / rect.Width, (p.Y - rect.Y) / rect.Height);
@@ -357,3 +366,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private static byte Byte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
 }
+
+/// <summary>Counts of one frame's drawing: calls by kind, glyphs, texture switches (each a new draw call) and scissor changes (each a flush).</summary>
+public record struct DrawStats(int Shapes, int Pictures, int Texts, int Glyphs, int TextureSwitches, int ClipChanges);

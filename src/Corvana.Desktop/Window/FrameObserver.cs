@@ -14,6 +14,9 @@ public sealed class FrameObserver
     /// </summary>
     public Action<double, double, double>? OnWork { get; init; }
 
+    /// <summary>Called after each frame with what the renderer drew in it.</summary>
+    public Action<Rendering.DrawStats>? OnDrawStats { get; init; }
+
     /// <summary>Called once the app is on its host, before the first frame (a benchmark adds its driver here).</summary>
     public Action<Corvana.Engine.Core.GameHost>? OnStart { get; init; }
 }

@@ -50,6 +50,7 @@ internal sealed class WindowLoop(
         if (work != 0)
             observer!.OnWork!(Stopwatch.GetElapsedTime(work, drawStart).TotalMilliseconds, Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds,
                 renderer.LastPresentMilliseconds);
+        observer?.OnDrawStats?.Invoke(renderer.LastFrameStats);
         if (Frames == 1)
             milestones.Reach(Milestones.FirstFrame);
         // presenting the frame polled the window's events
