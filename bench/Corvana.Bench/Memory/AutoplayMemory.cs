@@ -40,10 +40,19 @@ public static class AutoplayMemory
 
         var botLines = new List<string>();
         var errors = new List<string>();
+        var backendProblems = new List<string>();
         using var process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) =>
         {
-            if (e.Data is { } line && (line.StartsWith("quiz ", StringComparison.Ordinal) || line.StartsWith("autoplay", StringComparison.Ordinal)
+            // the embedded backend logs its warnings and errors to the console as "warn:", "fail:" and "crit:" lines
+            if (e.Data is { } problem && (problem.StartsWith("warn: ", StringComparison.Ordinal) || problem.StartsWith("fail: ", StringComparison.Ordinal)
+                                          || problem.StartsWith("crit: ", StringComparison.Ordinal)))
+            {
+                lock (backendProblems)
+                    backendProblems.Add(problem);
+                Console.WriteLine("  backend: " + problem);
+            }
+            else if (e.Data is { } line && (line.StartsWith("quiz ", StringComparison.Ordinal) || line.StartsWith("autoplay", StringComparison.Ordinal)
                                          || line.StartsWith("error: ", StringComparison.Ordinal)))
             {
                 lock (botLines)
@@ -110,7 +119,9 @@ public static class AutoplayMemory
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"second half: from {secondHalf[0].RssMb:0.0} to {secondHalf[^1].RssMb:0.0} MB, trend {slope:+0.00;-0.00} MB/min"));
         Console.WriteLine($"app exit code {code}; {botLines.Count(l => l.StartsWith("quiz ", StringComparison.Ordinal))} quizzes; " +
-                          $"{botLines.Count(l => l.StartsWith("error: ", StringComparison.Ordinal))} error lines; {errors.Count} stderr lines");
+                          $"{botLines.Count(l => l.StartsWith("error: ", StringComparison.Ordinal))} error lines; " +
+                          $"backend: {backendProblems.Count(l => !l.StartsWith("warn: ", StringComparison.Ordinal))} error and {backendProblems.Count(l => l.StartsWith("warn: ", StringComparison.Ordinal))} warning lines; " +
+                          $"{errors.Count} stderr lines");
         foreach (var line in errors.Take(10))
             Console.WriteLine("  stderr: " + line);
         return code;
