@@ -8,6 +8,7 @@ namespace Corvana.Desktop;
 /// <summary>One run of the app: its host, the embedded backend when there is one, and the files it keeps open (none for the showcase).</summary>
 public sealed class DesktopSession(GameHost host, FilePreferenceStore? prefs, FileLogSink? log) : IDisposable
 {
+    private readonly ShutdownSignals _signals = new(host);
     private bool _disposed;
 
     public GameHost Host { get; } = host;
@@ -21,6 +22,7 @@ public sealed class DesktopSession(GameHost host, FilePreferenceStore? prefs, Fi
         if (_disposed)
             return;
         _disposed = true;
+        _signals.Dispose();
         prefs?.Dispose();
         Server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         log?.Dispose();

@@ -44,13 +44,13 @@ public static class ServerHost
         }
         if (!args.Any(a => a.StartsWith("--urls", StringComparison.Ordinal)))
             options.Urls = "http://127.0.0.1:5080";
-        return Build(options, [.. rest]);
+        return Build(options, [.. rest], embedded: false);
     }
 
     /// <summary>Starts the backend in this process; the task completes once it listens.</summary>
     public static async Task<RunningServer> StartAsync(ServerOptions options, CancellationToken ct)
     {
-        var app = Build(options, []);
+        var app = Build(options, [], embedded: true);
         await app.StartAsync(ct).ConfigureAwait(false);
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
         var first = addresses?.FirstOrDefault() ?? throw new InvalidOperationException("The server bound no address.");
@@ -58,7 +58,7 @@ public static class ServerHost
         return new RunningServer(app, baseAddress);
     }
 
-    private static WebApplication Build(ServerOptions options, string[] args)
+    private static WebApplication Build(ServerOptions options, string[] args, bool embedded)
     {
         var dataFolder = Path.GetFullPath(options.DataFolder);
         Directory.CreateDirectory(dataFolder);
@@ -88,6 +88,9 @@ public static class ServerHost
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(10));
 
         var services = builder.Services;
+        // the console lifetime would swallow the embedding app's Ctrl+C and leave it running
+        if (embedded)
+            services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         services.AddSingleton(settings);
         services.AddSingleton(options.TimeProvider ?? TimeProvider.System);
         services.AddSingleton(_ =>

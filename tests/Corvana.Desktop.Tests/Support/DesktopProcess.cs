@@ -49,6 +49,14 @@ internal sealed class DesktopProcess : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    /// <summary>Sends a signal by its name (INT, TERM), as a terminal or a service manager would.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill", ["-" + name, _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])
+            { UseShellExecute = false })!;
+        kill.WaitForExit();
+    }
+
     public string Output
     {
         get

@@ -105,7 +105,7 @@ public sealed class AutoplayBot : Component
 
     protected override void OnDestroy()
     {
-        Finish("the window closed");
+        Finish("the app quitting");
         Halvo.Debug.RemoveSink(_errors);
         if (_previousOnError is { } previous)
             Host.OnError = previous;
