@@ -1,10 +1,6 @@
-using Corvana.Desktop;
 using Corvana.Desktop.Cli;
 using Corvana.Desktop.Headless;
 using Corvana.Desktop.Window;
-
-// first, before the renderer and the backend start their threads
-MallocArenas.Cap();
 
 if (!OptionsParser.TryParse(args, out var options, out var error))
 {
