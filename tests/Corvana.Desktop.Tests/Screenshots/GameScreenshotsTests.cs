@@ -35,8 +35,8 @@ public sealed class GameScreenshotsTests : IDisposable
         }
 
         // the lobby's spin button is a wide green pill under the wheel; a question's answers are four light rows
-        Assert.True(Count(PngImage.Read(Shot("lobby")), 590, 640, IsGreen) > 8000, "no spin button under the wheel");
-        Assert.True(Count(PngImage.Read(Shot("quiz")), 500, 830, IsLight) > 60000, "no answer rows on the question");
+        Assert.True(PngImage.Read(Shot("lobby")).CountInRows(590, 640, IsGreen) > 8000, "no spin button under the wheel");
+        Assert.True(PngImage.Read(Shot("quiz")).CountInRows(500, 830, IsLight) > 60000, "no answer rows on the question");
 
         if (Environment.GetEnvironmentVariable("CORVANA_SCREENSHOTS_OUT") is { Length: > 0 } keep)
         {
@@ -47,21 +47,6 @@ public sealed class GameScreenshotsTests : IDisposable
     }
 
     private string Shot(string scene) => Path.Combine(_folder, "shots", scene + ".png");
-
-    private static int Count(PngImage png, int fromRow, int toRow, Func<uint, bool> test)
-    {
-        var n = 0;
-        for (var y = fromRow; y < toRow; y++)
-        {
-            for (var x = 0; x < png.Width; x++)
-            {
-                if (test(png[x, y]))
-                    n++;
-            }
-        }
-
-        return n;
-    }
 
     private static bool IsGreen(uint p) => (p >> 8 & 0xFF) > 150 && (p >> 16 & 0xFF) < 100 && (p & 0xFF) < 140;
 

@@ -24,6 +24,22 @@ internal sealed class PngImage
 
     public uint this[int x, int y] => Pixels[y * Width + x];
 
+    /// <summary>How many pixels in rows [fromRow, toRow) pass <paramref name="test"/>.</summary>
+    public int CountInRows(int fromRow, int toRow, Func<uint, bool> test)
+    {
+        var n = 0;
+        for (var y = fromRow; y < toRow; y++)
+        {
+            for (var x = 0; x < Width; x++)
+            {
+                if (test(this[x, y]))
+                    n++;
+            }
+        }
+
+        return n;
+    }
+
     public static PngImage Read(string path)
     {
         var data = File.ReadAllBytes(path);

@@ -27,11 +27,11 @@ public sealed class WindowSmokeTests : IDisposable
 
         // start-up may be through within the frames: then the lobby is up, its spin button a green pill under the wheel,
         // or on a first run the consent popup's white card over it
-        if (Count(png, 590, 640, IsGreen) > 8000 || Count(png, 300, 600, IsNearWhite) > 100_000)
+        if (png.CountInRows(590, 640, IsGreen) > 8000 || png.CountInRows(300, 600, IsNearWhite) > 100_000)
             return;
         // else the first screen: the game's name is white text in the middle, the loading bar a green block near the bottom
-        Assert.True(Count(png, 470, 560, IsNearWhite) > 2000, "no title text in the middle");
-        Assert.True(Count(png, 740, 820, IsGreen) > 3000, "no loading bar near the bottom");
+        Assert.True(png.CountInRows(470, 560, IsNearWhite) > 2000, "no title text in the middle");
+        Assert.True(png.CountInRows(740, 820, IsGreen) > 3000, "no loading bar near the bottom");
     }
 
     [WindowInputFact]
@@ -67,21 +67,6 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
-
-    private static int Count(PngImage png, int fromRow, int toRow, Func<uint, bool> test)
-    {
-        var n = 0;
-        for (var y = fromRow; y < toRow; y++)
-        {
-            for (var x = 0; x < png.Width; x++)
-            {
-                if (test(png[x, y]))
-                    n++;
-            }
-        }
-
-        return n;
-    }
 
     private static (int Left, int Right) WhiteExtent(PngImage png, int fromRow, int toRow, int fromX, int toX)
     {
