@@ -1,2 +1,8 @@
+if (args.Length > 0 && args[0] == Corvana.Server.Game.Questions.QuestionCheckCommand.Name)
+{
+    return Corvana.Server.Game.Questions.QuestionCheckCommand.Run(args[1..], Console.Out);
+}
+
 var app = Corvana.Server.ServerHost.Build(args);
 app.Run();
+return 0;

@@ -21,6 +21,7 @@ public class ShippedDataTests
         var bank = QuestionBank.Parse(File.ReadAllText(path), QuestionBankProvider.FileName, new GameOptions().MinimumCategories, 5);
 
         Assert.True(bank.Questions.Count >= 100, $"only {bank.Questions.Count} questions");
+        Assert.Empty(bank.Warnings);
     }
 
     [Fact]

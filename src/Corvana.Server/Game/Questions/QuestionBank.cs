@@ -20,11 +20,18 @@ public sealed class QuestionBank
         Questions = questions;
         _byId = questions.ToDictionary(q => q.Id, StringComparer.Ordinal);
         Categories = questions.Select(q => q.Category).Distinct(StringComparer.OrdinalIgnoreCase).Count();
+        Warnings = QuestionBankAudit.Inspect(questions);
+        Balance = QuestionBankBalance.Of(questions);
     }
 
     public IReadOnlyList<Question> Questions { get; }
 
     public int Categories { get; }
+
+    /// <summary>Likely copies found at load (see <see cref="QuestionBankAudit"/>); the bank is usable regardless.</summary>
+    public IReadOnlyList<string> Warnings { get; }
+
+    public QuestionBankBalance Balance { get; }
 
     public Question? Find(string id) => _byId.GetValueOrDefault(id);
 

@@ -35,6 +35,12 @@ public sealed class QuestionBankProvider(IGameDataSource data, IOptions<GameOpti
 
         var bank = QuestionBank.Parse(text, FileName, options.Value.MinimumCategories, Quiz.QuizSession.BatchSize);
         logger.LogInformation("Loaded {Count} questions in {Categories} categories", bank.Questions.Count, bank.Categories);
+        logger.LogInformation("Question bank balance: {Balance}", bank.Balance);
+        foreach (var warning in bank.Warnings)
+        {
+            logger.LogWarning("{File}: {Warning}", FileName, warning);
+        }
+
         _missing = false;
         _bank = bank;
         return bank;

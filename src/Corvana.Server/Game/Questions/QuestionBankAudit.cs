@@ -1,0 +1,90 @@
+namespace Corvana.Server.Game.Questions;
+
+/// <summary>Finds questions that are probably copies of one another. These are warnings, not errors: the
+/// bank still loads, but a player meeting the same question twice in other words feels short-changed.</summary>
+public static class QuestionBankAudit
+{
+    /// <summary>Jaccard similarity of the texts' gist words (<see cref="QuestionText.GistWords"/>) at or above
+    /// this marks them as nearly the same: a reordering, a plural, "what" for "which", but not two questions
+    /// built on one template ("capital of Spain", "capital of Peru") that differ in the word that matters.</summary>
+    public const double NearDuplicateSimilarity = 0.8;
+
+    /// <summary>Two questions with the same right answer that share this many content words of their texts
+    /// ask the same thing ("Which planet is the Red Planet?", "Which planet is nicknamed the Red Planet?").</summary>
+    public const int SharedWordsWithSameAnswer = 2;
+
+    public static List<string> Inspect(IReadOnlyList<Question> questions)
+    {
+        var wordIds = new Dictionary<string, int>(StringComparer.Ordinal);
+        var answerIds = new Dictionary<string, int>(StringComparer.Ordinal);
+        var texts = new HashSet<string>[questions.Count];
+        var words = new int[questions.Count][];
+        var answers = new int[questions.Count];
+        var postings = new List<List<int>>();
+        for (var i = 0; i < questions.Count; i++)
+        {
+            texts[i] = QuestionText.ContentWords(questions[i].Text);
+            words[i] = QuestionText.GistWords(questions[i].Text).Select(w => Intern(wordIds, w)).ToArray();
+            answers[i] = Intern(answerIds, QuestionText.Normalise(questions[i].CorrectAnswer));
+        }
+
+        var warnings = new List<string>();
+        var shared = new int[questions.Count];
+        var touched = new List<int>();
+        for (var i = 0; i < questions.Count; i++)
+        {
+            // Only earlier questions sharing a word are candidates: each pair is seen once, and pairs
+            // with nothing in common cost nothing.
+            foreach (var w in words[i])
+            {
+                while (postings.Count <= w)
+                {
+                    postings.Add([]);
+                }
+
+                foreach (var j in postings[w])
+                {
+                    if (shared[j]++ == 0)
+                    {
+                        touched.Add(j);
+                    }
+                }
+
+                postings[w].Add(i);
+            }
+
+            touched.Sort();
+            foreach (var j in touched)
+            {
+                var common = shared[j];
+                shared[j] = 0;
+                var similarity = (double)common / (words[i].Length + words[j].Length - common);
+                if (similarity >= NearDuplicateSimilarity)
+                {
+                    warnings.Add($"questions \"{questions[j].Id}\" and \"{questions[i].Id}\" are nearly the same text");
+                }
+                else if (answers[i] == answers[j] && texts[j].Count(texts[i].Contains) >= SharedWordsWithSameAnswer)
+                {
+                    var both = texts[j].Where(texts[i].Contains);
+                    warnings.Add($"questions \"{questions[j].Id}\" and \"{questions[i].Id}\" have the same right answer "
+                        + $"(\"{questions[i].CorrectAnswer}\") and share the words {string.Join(", ", both)}");
+                }
+            }
+
+            touched.Clear();
+        }
+
+        return warnings;
+    }
+
+    private static int Intern(Dictionary<string, int> ids, string key)
+    {
+        if (!ids.TryGetValue(key, out var id))
+        {
+            id = ids.Count;
+            ids.Add(key, id);
+        }
+
+        return id;
+    }
+}
