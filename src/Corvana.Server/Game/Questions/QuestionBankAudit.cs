@@ -10,7 +10,7 @@ public static class QuestionBankAudit
     public const double NearDuplicateSimilarity = 0.8;
 
     /// <summary>Two questions with the same right answer that share this many content words of their texts
-    /// ask the same thing ("Which planet is the Red Planet?", "Which planet is nicknamed the Red Planet?").</summary>
+    /// (numbers aside) ask the same thing ("Which planet is the Red Planet?", "Which planet is nicknamed the Red Planet?").</summary>
     public const int SharedWordsWithSameAnswer = 2;
 
     public static List<string> Inspect(IReadOnlyList<Question> questions)
@@ -23,7 +23,9 @@ public static class QuestionBankAudit
         var postings = new List<List<int>>();
         for (var i = 0; i < questions.Count; i++)
         {
+            // Numbers are left out here: two sums with the same result share digits, not a subject.
             texts[i] = QuestionText.ContentWords(questions[i].Text);
+            texts[i].RemoveWhere(w => w.All(char.IsDigit));
             words[i] = QuestionText.GistWords(questions[i].Text).Select(w => Intern(wordIds, w)).ToArray();
             answers[i] = Intern(answerIds, QuestionText.Normalise(questions[i].CorrectAnswer));
         }

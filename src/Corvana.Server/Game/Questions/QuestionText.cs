@@ -8,7 +8,8 @@ namespace Corvana.Server.Game.Questions;
 public static class QuestionText
 {
     // Words that say how a question is asked rather than what it is about. Kept to grammar and quiz
-    // phrasing: subject nouns ("composer", "planet") stay, since two questions sharing them may be copies.
+    // phrasing: subject nouns ("composer", "planet") stay, since two questions sharing them may be copies,
+    // and so do "no" and "not", which turn one question into another.
     private static readonly HashSet<string> s_stopWords = new(StringComparer.Ordinal)
     {
         "a", "an", "the", "of", "in", "on", "at", "to", "for", "from", "by", "with", "into", "onto", "as", "and", "or",
@@ -16,7 +17,7 @@ public static class QuestionText
         "do", "does", "did", "has", "have", "had", "can", "could", "would", "will", "shall", "should", "may", "might",
         "there", "their",
         "his", "her", "he", "she", "they", "them", "you", "your", "we", "our", "i", "me", "my", "one", "some", "any",
-        "not", "no", "so", "if", "about", "also", "often", "usually", "commonly", "most", "more", "very", "all",
+        "so", "if", "about", "also", "often", "usually", "commonly", "most", "more", "very", "all",
         "each", "every", "other", "such", "only", "called", "named", "name", "known", "nicknamed", "term", "word",
         "famous", "famously", "popularly", "traditionally", "generally", "typically", "kind", "type", "sort",
         "wrote", "written", "write", "writes", "composed",

@@ -20,6 +20,8 @@ public class QuestionBankAuditTests
         { "In which year did the Second World War end?", "1945", "In which year did the First World War end?", "1918", null },
         { "What is the capital city of Peru?", "Lima", "What is the capital city of Chile?", "Santiago", null },
         { "Which composer wrote the Moonlight Sonata?", "Beethoven", "Which composer wrote the Ninth Symphony?", "Beethoven", null },
+        { "What is a triangle with exactly two equal sides called?", "Isosceles", "What is a triangle with no two equal sides called?", "Scalene", null },
+        { "What is the mode of 2, 5, 5, 6 and 9?", "5", "What is the mean of 2, 4, 6 and 8?", "5", null },
         { "Which gas do plants take in for photosynthesis?", "Carbon dioxide", "Which gas fizzes out when vinegar meets baking soda?", "Carbon dioxide", null },
     };
 
