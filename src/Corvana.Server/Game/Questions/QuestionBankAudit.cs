@@ -4,10 +4,16 @@ namespace Corvana.Server.Game.Questions;
 /// bank still loads, but a player meeting the same question twice in other words feels short-changed.</summary>
 public static class QuestionBankAudit
 {
-    /// <summary>Jaccard similarity of the texts' gist words (<see cref="QuestionText.GistWords"/>) at or above
-    /// this marks them as nearly the same: a reordering, a plural, "what" for "which", but not two questions
-    /// built on one template ("capital of Spain", "capital of Peru") that differ in the word that matters.</summary>
+    /// <summary>Jaccard similarity of two texts' gist words (<see cref="QuestionText.GistWords"/>) at or above
+    /// this, with the same right answer, marks them as nearly the same: a reordering, a plural, "what" for
+    /// "which", one added word.</summary>
     public const double NearDuplicateSimilarity = 0.8;
+
+    /// <summary>With different right answers the texts must be closer still: one added word in a short text
+    /// ("largest bird", "bird with the largest wingspan") or one changed word in a template ("capital of
+    /// Spain", "capital of Peru") makes another question, but the same text with the answer spelled
+    /// another way ("13", "Thirteen") is still a copy.</summary>
+    public const double NearDuplicateSimilarityOtherAnswer = 0.9;
 
     /// <summary>Two questions with the same right answer that share this many content words of their texts
     /// (numbers aside) ask the same thing ("Which planet is the Red Planet?", "Which planet is nicknamed the Red Planet?").</summary>
@@ -61,11 +67,12 @@ public static class QuestionBankAudit
                 var common = shared[j];
                 shared[j] = 0;
                 var similarity = (double)common / (words[i].Length + words[j].Length - common);
-                if (similarity >= NearDuplicateSimilarity)
+                var sameAnswer = answers[i] == answers[j];
+                if (similarity >= (sameAnswer ? NearDuplicateSimilarity : NearDuplicateSimilarityOtherAnswer))
                 {
                     warnings.Add($"questions \"{questions[j].Id}\" and \"{questions[i].Id}\" are nearly the same text");
                 }
-                else if (answers[i] == answers[j] && texts[j].Count(texts[i].Contains) >= SharedWordsWithSameAnswer)
+                else if (sameAnswer && texts[j].Count(texts[i].Contains) >= SharedWordsWithSameAnswer)
                 {
                     var both = texts[j].Where(texts[i].Contains);
                     warnings.Add($"questions \"{questions[j].Id}\" and \"{questions[i].Id}\" have the same right answer "

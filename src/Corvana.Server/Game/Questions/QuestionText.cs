@@ -20,7 +20,9 @@ public static class QuestionText
         "so", "if", "about", "also", "often", "usually", "commonly", "most", "more", "very", "all",
         "each", "every", "other", "such", "only", "called", "named", "name", "known", "nicknamed", "term", "word",
         "famous", "famously", "popularly", "traditionally", "generally", "typically", "kind", "type", "sort",
-        "wrote", "written", "write", "writes", "composed",
+        "wrote", "written", "write", "writes", "composed", "main", "mainly", "mostly", "chiefly", "largely", "roughly",
+        "approximately", "through", "across", "around", "over", "under", "during", "without", "within", "per", "up",
+        "out", "off", "after", "before", "against", "along", "among", "upon", "via", "come", "comes", "came",
     };
 
     // What a question asks for ("how many" animals, or "which" animal) tells two texts on one subject apart;

@@ -15,8 +15,11 @@ public class QuestionBankAuditTests
         { "Which planet is known as the Red Planet?", "Mars", "Which planet is nicknamed the Red Planet?", "Mars", "nearly the same text" },
         { "Which planet is called the Red Planet?", "Mars", "Iron oxide dust makes which planet look red?", "Mars", "same right answer (\"Mars\") and share the words planet, red" },
         { "What is 1,000 divided by 10?", "100", "What is 1000 divided by 10?", "100", "nearly the same text" },
+        { "How many is a baker's dozen?", "Thirteen", "How many are there in a baker's dozen?", "13", "nearly the same text" },
         // Distinct questions on one subject or one template.
         { "How many animals are in the Chinese zodiac cycle?", "12", "Which animal is the first in the Chinese zodiac cycle?", "Rat", null },
+        { "Which is the largest living species of bird?", "Ostrich", "Which bird has the largest wingspan of any living species?", "Albatross", null },
+        { "Which gas has the chemical formula O3?", "Ozone", "Which gas has the chemical formula CO2?", "Carbon dioxide", null },
         { "In which year did the Second World War end?", "1945", "In which year did the First World War end?", "1918", null },
         { "What is the capital city of Peru?", "Lima", "What is the capital city of Chile?", "Santiago", null },
         { "Which composer wrote the Moonlight Sonata?", "Beethoven", "Which composer wrote the Ninth Symphony?", "Beethoven", null },
