@@ -15,8 +15,10 @@ public static class QuestionBankAudit
     /// another way ("13", "Thirteen") is still a copy.</summary>
     public const double NearDuplicateSimilarityOtherAnswer = 0.9;
 
-    /// <summary>Two questions with the same right answer that share this many content words of their texts
-    /// (numbers aside) ask the same thing ("Which planet is the Red Planet?", "Which planet is nicknamed the Red Planet?").</summary>
+    /// <summary>Two questions with the same right answer whose texts share at least this many content words
+    /// (numbers aside), and more than half of the shorter text's, ask the same thing ("Which planet is the
+    /// Red Planet?", "Iron oxide makes which planet look red?"). Sharing only a category's everyday words
+    /// ("planet", "Sun") is not enough.</summary>
     public const int SharedWordsWithSameAnswer = 2;
 
     public static List<string> Inspect(IReadOnlyList<Question> questions)
@@ -72,7 +74,7 @@ public static class QuestionBankAudit
                 {
                     warnings.Add($"questions \"{questions[j].Id}\" and \"{questions[i].Id}\" are nearly the same text");
                 }
-                else if (sameAnswer && texts[j].Count(texts[i].Contains) >= SharedWordsWithSameAnswer)
+                else if (sameAnswer && SharesKeyWords(texts[i], texts[j]))
                 {
                     var both = texts[j].Where(texts[i].Contains);
                     warnings.Add($"questions \"{questions[j].Id}\" and \"{questions[i].Id}\" have the same right answer "
@@ -84,6 +86,12 @@ public static class QuestionBankAudit
         }
 
         return warnings;
+    }
+
+    private static bool SharesKeyWords(HashSet<string> a, HashSet<string> b)
+    {
+        var shared = a.Count(b.Contains);
+        return shared >= SharedWordsWithSameAnswer && shared * 2 > Math.Min(a.Count, b.Count);
     }
 
     private static int Intern(Dictionary<string, int> ids, string key)

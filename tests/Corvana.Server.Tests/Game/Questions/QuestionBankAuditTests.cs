@@ -25,6 +25,7 @@ public class QuestionBankAuditTests
         { "Which composer wrote the Moonlight Sonata?", "Beethoven", "Which composer wrote the Ninth Symphony?", "Beethoven", null },
         { "What is a triangle with exactly two equal sides called?", "Isosceles", "What is a triangle with no two equal sides called?", "Scalene", null },
         { "What is the mode of 2, 5, 5, 6 and 9?", "5", "What is the mean of 2, 4, 6 and 8?", "5", null },
+        { "Which planet is second in order from the Sun?", "Venus", "Which planet takes longer to rotate once than to orbit the Sun?", "Venus", null },
         { "Which gas do plants take in for photosynthesis?", "Carbon dioxide", "Which gas fizzes out when vinegar meets baking soda?", "Carbon dioxide", null },
     };
 
