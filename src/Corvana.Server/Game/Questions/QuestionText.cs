@@ -9,7 +9,8 @@ public static class QuestionText
 {
     // Words that say how a question is asked rather than what it is about. Kept to grammar and quiz
     // phrasing: subject nouns ("composer", "planet") stay, since two questions sharing them may be copies,
-    // and so do "no" and "not", which turn one question into another.
+    // and so do words like "no", "not", "over", "under", "before" and "without", which turn one question into
+    // another ("one over par", "one under par").
     private static readonly HashSet<string> s_stopWords = new(StringComparer.Ordinal)
     {
         "a", "an", "the", "of", "in", "on", "at", "to", "for", "from", "by", "with", "into", "onto", "as", "and", "or",
@@ -21,8 +22,8 @@ public static class QuestionText
         "each", "every", "other", "such", "only", "called", "named", "name", "known", "nicknamed", "term", "word",
         "famous", "famously", "popularly", "traditionally", "generally", "typically", "kind", "type", "sort",
         "wrote", "written", "write", "writes", "composed", "main", "mainly", "mostly", "chiefly", "largely", "roughly",
-        "approximately", "through", "across", "around", "over", "under", "during", "without", "within", "per", "up",
-        "out", "off", "after", "before", "against", "along", "among", "upon", "via", "come", "comes", "came",
+        "approximately", "through", "across", "around", "during", "within", "per", "up", "out", "off", "against", "along",
+        "among", "upon", "via", "come", "comes", "came",
     };
 
     // What a question asks for ("how many" animals, or "which" animal) tells two texts on one subject apart;
