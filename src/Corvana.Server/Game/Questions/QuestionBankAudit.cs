@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Corvana.Server.Game.Questions;
 
 /// <summary>Finds questions that are probably copies of one another. These are warnings, not errors: the
@@ -24,35 +26,42 @@ public static class QuestionBankAudit
     public static List<string> Inspect(IReadOnlyList<Question> questions)
     {
         var wordIds = new Dictionary<string, int>(StringComparer.Ordinal);
+        var askIds = new Dictionary<string, int>(StringComparer.Ordinal);
         var answerIds = new Dictionary<string, int>(StringComparer.Ordinal);
         var texts = new HashSet<string>[questions.Count];
         var words = new int[questions.Count][];
+        var asks = new int[questions.Count];
         var answers = new int[questions.Count];
-        var postings = new List<List<int>>();
         for (var i = 0; i < questions.Count; i++)
         {
+            var content = QuestionText.ContentWords(questions[i].Text);
+            words[i] = content.Select(w => Intern(wordIds, w)).ToArray();
+
+            // The few asking words ("which", "how", "many") sit in nearly every text: as bits they add to
+            // the similarity without making every pair of questions a candidate.
+            foreach (var ask in QuestionText.GistWords(questions[i].Text).Where(w => !content.Contains(w)))
+            {
+                asks[i] |= 1 << (Intern(askIds, ask) % 32);
+            }
+
             // Numbers are left out here: two sums with the same result share digits, not a subject.
-            texts[i] = QuestionText.ContentWords(questions[i].Text);
-            texts[i].RemoveWhere(w => w.All(char.IsDigit));
-            words[i] = QuestionText.GistWords(questions[i].Text).Select(w => Intern(wordIds, w)).ToArray();
+            content.RemoveWhere(w => w.All(char.IsDigit));
+            texts[i] = content;
             answers[i] = Intern(answerIds, QuestionText.Normalise(questions[i].CorrectAnswer));
         }
 
         var warnings = new List<string>();
+        var postings = new List<int>[wordIds.Count];
         var shared = new int[questions.Count];
         var touched = new List<int>();
         for (var i = 0; i < questions.Count; i++)
         {
-            // Only earlier questions sharing a word are candidates: each pair is seen once, and pairs
-            // with nothing in common cost nothing.
+            // Only earlier questions sharing a content word are candidates: each pair is seen once, and
+            // pairs with nothing in common cost nothing.
             foreach (var w in words[i])
             {
-                while (postings.Count <= w)
-                {
-                    postings.Add([]);
-                }
-
-                foreach (var j in postings[w])
+                var list = postings[w] ??= [];
+                foreach (var j in list)
                 {
                     if (shared[j]++ == 0)
                     {
@@ -60,15 +69,16 @@ public static class QuestionBankAudit
                     }
                 }
 
-                postings[w].Add(i);
+                list.Add(i);
             }
 
-            touched.Sort();
             foreach (var j in touched)
             {
-                var common = shared[j];
+                var askShared = BitOperations.PopCount((uint)(asks[i] & asks[j]));
+                var common = shared[j] + askShared;
                 shared[j] = 0;
-                var similarity = (double)common / (words[i].Length + words[j].Length - common);
+                var size = words[i].Length + words[j].Length + BitOperations.PopCount((uint)asks[i]) + BitOperations.PopCount((uint)asks[j]);
+                var similarity = (double)common / (size - common);
                 var sameAnswer = answers[i] == answers[j];
                 if (similarity >= (sameAnswer ? NearDuplicateSimilarity : NearDuplicateSimilarityOtherAnswer))
                 {
