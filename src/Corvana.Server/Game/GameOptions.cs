@@ -24,8 +24,11 @@ public sealed class GameOptions
     /// <summary>The shipped bank must cover at least this many categories.</summary>
     public int MinimumCategories { get; set; } = 10;
 
-    /// <summary>How many of a player's latest answered questions a new quiz tries to avoid.</summary>
-    public int RecentQuestionMemory { get; set; } = 300;
+    /// <summary>How many of a player's latest answered questions a new quiz tries to avoid. About half the
+    /// bank: a question then waits at least this many answers before it can return, while the other half
+    /// keeps the draw varied. (Picks are uniform, so the average return stays the bank's size whatever this
+    /// is; the window only removes the early repeats.)</summary>
+    public int RecentQuestionMemory { get; set; } = 1000;
 
     /// <summary>How often the settings file is checked for edits.</summary>
     public TimeSpan SettingsRefresh { get; set; } = TimeSpan.FromSeconds(5);

@@ -22,6 +22,10 @@ public class ShippedDataTests
 
         Assert.True(bank.Questions.Count >= 100, $"only {bank.Questions.Count} questions");
         Assert.Empty(bank.Warnings);
+
+        // The no-repeat window must leave fresh questions to draw from.
+        var window = new GameOptions().RecentQuestionMemory;
+        Assert.True(bank.Questions.Count > window, $"{bank.Questions.Count} questions, a window of {window}");
     }
 
     [Fact]
