@@ -13,14 +13,11 @@ public class ShippedDataTests
     public void TheShippedQuestionBankPassesTheStartChecks()
     {
         var path = Path.Combine(s_shipped, QuestionBankProvider.FileName);
-        if (!File.Exists(path))
-        {
-            return; // the bank is written on its own branch; this guards it once it ships
-        }
-
         var bank = QuestionBank.Parse(File.ReadAllText(path), QuestionBankProvider.FileName, new GameOptions().MinimumCategories, 5);
 
-        Assert.True(bank.Questions.Count >= 100, $"only {bank.Questions.Count} questions");
+        Assert.True(bank.Questions.Count >= 2000, $"only {bank.Questions.Count} questions");
+        var smallest = bank.Questions.GroupBy(q => q.Category).MinBy(g => g.Count())!;
+        Assert.True(smallest.Count() >= 120, $"{smallest.Key} has only {smallest.Count()} questions");
         Assert.Empty(bank.Warnings);
 
         // The no-repeat window must leave fresh questions to draw from.
