@@ -28,6 +28,10 @@ public static class GameServices
         services.TryAddSingleton<IGameRandom, CryptoGameRandom>();
         services.TryAddSingleton<IGameDataSource, DataFilesGameSource>();
         services.TryAddSingleton<IWalletReplySource, NoWalletReplySource>();
+        services.TryAddSingleton<IDrawSeedSource, CryptoDrawSeedSource>();
+        services.TryAddSingleton(sp => new DrawKeys(sp.GetService<DataFiles>()?.Folder));
+        services.AddSingleton<RoundOpener>();
+        services.AddSingleton<DrawPublisher>();
         services.AddSingleton<IMigrations, GameMigrations>();
 
         services.AddSingleton<QuestionBankProvider>();

@@ -46,6 +46,7 @@ internal sealed class GameHarness : IAsyncDisposable
             .AddInMemoryCollection(new Dictionary<string, string?> { ["Game:MinimumCategories"] = "1" }).Build());
         services.AddSingleton<TimeProvider>(Clock);
         services.AddSingleton<IGameRandom>(Random);
+        services.AddSingleton<IDrawSeedSource>(Seeds);
         services.AddSingleton<IGameDataSource>(new FolderSource(_folder));
         services.AddGameFunctions();
         services.AddSingleton(sp => new Database(Path.Combine(_folder, "game.db"), sp.GetServices<IMigrations>(), NullLogger<Database>.Instance));
@@ -55,6 +56,8 @@ internal sealed class GameHarness : IAsyncDisposable
     public TestClock Clock { get; } = new(Start);
 
     public ScriptedRandom Random { get; } = new();
+
+    public SeededDrawSeeds Seeds { get; } = new();
 
     public string Folder => _folder;
 
