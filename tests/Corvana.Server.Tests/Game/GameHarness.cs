@@ -67,6 +67,8 @@ internal sealed class GameHarness : IAsyncDisposable
 
     public Database Database => _services.GetRequiredService<Database>();
 
+    public T Get<T>() where T : notnull => _services.GetRequiredService<T>();
+
     public async Task<GameHarness> StartAsync()
     {
         foreach (var hosted in _services.GetServices<IHostedService>().OfType<GameStartup>())
