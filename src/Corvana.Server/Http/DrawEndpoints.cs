@@ -6,7 +6,7 @@ namespace Corvana.Server.Http;
 
 /// <summary>
 /// The read-only draw API, for the game and for anyone auditing a backend they do not run:
-/// "/{stage}/draws" (every prize's open round and latest drawn round) and "/{stage}/draws/{roundId}"
+/// "/{stage}/draws" (every prize's open round and latest drawn round; <c>?drawId=</c> adds that id's tickets) and "/{stage}/draws/{roundId}"
 /// (one round with its ticket counts per public draw id; <c>?drawId=</c> adds that id's tickets).
 /// </summary>
 internal static partial class DrawEndpoints
@@ -24,7 +24,12 @@ internal static partial class DrawEndpoints
             await HttpApiEndpoints.ErrorAsync(context, 404, "Not Found").ConfigureAwait(false);
             return;
         }
-        var overview = await publisher.OverviewAsync(context.RequestAborted).ConfigureAwait(false);
+        if (DrawIdOf(context) is not { } drawId)
+        {
+            await HttpApiEndpoints.ErrorAsync(context, 400, BadDrawId).ConfigureAwait(false);
+            return;
+        }
+        var overview = await publisher.OverviewAsync(drawId.Length > 0 ? drawId : null, context.RequestAborted).ConfigureAwait(false);
         await WriteAsync(context, JsonSerializer.Serialize(overview, DrawJsonContext.Default.DrawsOverview)).ConfigureAwait(false);
     }
 
@@ -35,14 +40,13 @@ internal static partial class DrawEndpoints
             await HttpApiEndpoints.ErrorAsync(context, 404, "Not Found").ConfigureAwait(false);
             return;
         }
-        var drawId = context.Request.Query["drawId"].ToString();
-        if (drawId.Length > 0 && !DrawIdPattern().IsMatch(drawId))
+        if (DrawIdOf(context) is not { } drawId)
         {
-            await HttpApiEndpoints.ErrorAsync(context, 400, "A draw id is 32 hexadecimal characters").ConfigureAwait(false);
+            await HttpApiEndpoints.ErrorAsync(context, 400, BadDrawId).ConfigureAwait(false);
             return;
         }
         var round = roundId.Length <= 200
-            ? await publisher.RoundAsync(roundId, drawId.Length > 0 ? drawId.ToLowerInvariant() : null, context.RequestAborted).ConfigureAwait(false)
+            ? await publisher.RoundAsync(roundId, drawId.Length > 0 ? drawId : null, context.RequestAborted).ConfigureAwait(false)
             : null;
         if (round is null)
         {
@@ -50,6 +54,15 @@ internal static partial class DrawEndpoints
             return;
         }
         await WriteAsync(context, JsonSerializer.Serialize(round, DrawJsonContext.Default.PublishedRound)).ConfigureAwait(false);
+    }
+
+    private const string BadDrawId = "A draw id is 32 hexadecimal characters";
+
+    /// <summary>The request's draw id in lower case, "" when it names none, null when it names a malformed one.</summary>
+    private static string? DrawIdOf(HttpContext context)
+    {
+        var drawId = context.Request.Query["drawId"].ToString();
+        return drawId.Length == 0 ? "" : DrawIdPattern().IsMatch(drawId) ? drawId.ToLowerInvariant() : null;
     }
 
     private static DrawPublisher? Publisher(HttpContext context, string stage) =>

@@ -12,7 +12,9 @@ internal sealed class DrawPublisher(Database database, GameSettingsProvider sett
     private const string DrawnColumns =
         "d.id, d.prize_id, d.round, d.opened_at, d.drawn_at, d.commitment, d.total_tickets, d.seed, d.winning_index, d.winner_public_id, d.winner_ticket";
 
-    public Task<DrawsOverview> OverviewAsync(CancellationToken ct) => database.ReadAsync(c => Snapshot(c, () =>
+    /// <summary>Every prize's open and latest drawn round. <paramref name="drawId"/>, when given, fills each
+    /// round's <see cref="PublishedRound.tickets"/> with that id's tickets.</summary>
+    public Task<DrawsOverview> OverviewAsync(string? drawId, CancellationToken ct) => database.ReadAsync(c => Snapshot(c, () =>
     {
         var open = c.Query("SELECT prize_id, round, opened_at, next_draw_at, commitment, total_tickets FROM game_prize_rounds ORDER BY prize_id;", OpenRound);
         var last = c.Query(
@@ -20,14 +22,31 @@ internal sealed class DrawPublisher(Database database, GameSettingsProvider sett
             SELECT {DrawnColumns} FROM game_draws d
             JOIN (SELECT prize_id, MAX(round) AS round FROM game_draws GROUP BY prize_id) m ON m.prize_id = d.prize_id AND m.round = d.round;
             """,
-            row => DrawnRound(row).Round).ToDictionary(r => r.prizeId!, StringComparer.Ordinal);
+            DrawnRound).ToDictionary(r => r.Round.prizeId!, StringComparer.Ordinal);
+        var player = drawId is null ? null : c.Scalar<string>("SELECT player_id FROM game_draw_ids WHERE public_id = $id;", ("$id", drawId));
+        var mine = player is null ? [] : c.Query(
+            """
+            SELECT t.prize_id, t.tickets FROM game_tickets t
+            JOIN game_prize_rounds r ON r.prize_id = t.prize_id AND r.round = t.round
+            WHERE t.player_id = $player;
+            """,
+            row => (row.GetString(0), row.GetInt64(1)), ("$player", player)).ToDictionary(r => r.Item1, r => r.Item2, StringComparer.Ordinal);
+
         var overview = new DrawsOverview();
         foreach (var round in open)
         {
             round.prizeName = PrizeName(round.prizeId!);
-            var drawn = last.GetValueOrDefault(round.prizeId!);
-            if (drawn is not null)
+            PublishedRound? drawn = null;
+            if (last.TryGetValue(round.prizeId!, out var found))
+            {
+                drawn = found.Round;
                 drawn.prizeName = round.prizeName;
+                if (drawId is not null)
+                    drawn.tickets = player is null ? 0 : c.Scalar<long?>("SELECT tickets FROM game_draw_entries WHERE draw_id = $draw AND player_id = $player;",
+                        ("$draw", found.Id), ("$player", player)) ?? 0;
+            }
+            if (drawId is not null)
+                round.tickets = mine.GetValueOrDefault(round.prizeId!);
             overview.prizes.Add(new PrizeRounds { prizeId = round.prizeId, prizeName = round.prizeName, open = round, last = drawn });
         }
         return overview;

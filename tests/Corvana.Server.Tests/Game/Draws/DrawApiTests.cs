@@ -65,6 +65,7 @@ public class DrawApiTests
         var commitment = (string)watch["open"]!["commitment"]!;
 
         var annId = (string)JsonNode.Parse((await ann.CallAsync("Brisko_getState", new { })).EnsureOk().Body)!["drawId"]!;
+        Assert.Equal(3L, (long)(await GetAsync(server, $"/live/draws?drawId={annId}"))["prizes"]!.AsArray().Single(p => (string)p!["prizeId"]! == "watch")!["open"]!["tickets"]!);
         var open = await GetAsync(server, $"/live/draws/watch-1?drawId={annId}");
         Assert.Equal(3L, (long)open["tickets"]!);
         Assert.Equal(new long[] { 1, 3 }, open["entries"]!.AsArray().Select(e => (long)e!["tickets"]!).Order());
@@ -81,7 +82,8 @@ public class DrawApiTests
         Assert.Equal(("drawn", commitment), ((string)drawn["state"]!, (string)drawn["commitment"]!));
         Assert.Matches("^[0-9a-f]{64}$", (string)drawn["seed"]!);
         Assert.NotNull(drawn["winner"]);
-        Assert.Equal("watch-1", (string)(await GetAsync(server, "/live/draws"))["prizes"]!.AsArray().Single(p => (string)p!["prizeId"]! == "watch")!["last"]!["roundId"]!);
+        var annAfter = (await GetAsync(server, $"/live/draws?drawId={annId.ToUpperInvariant()}"))["prizes"]!.AsArray().Single(p => (string)p!["prizeId"]! == "watch")!;
+        Assert.Equal(("watch-1", 3L, "watch-2", 0L), ((string)annAfter["last"]!["roundId"]!, (long)annAfter["last"]!["tickets"]!, (string)annAfter["open"]!["roundId"]!, (long)annAfter["open"]!["tickets"]!));
 
         var (code, output, error) = await VerifyAsync("--server", server.BaseAddress.ToString().TrimEnd('/'), "--round", "watch-1");
         Assert.True(code == 0, output + error);
@@ -93,6 +95,7 @@ public class DrawApiTests
     [InlineData("/live/draws/watch-7", 404, "No such round")]
     [InlineData("/live/draws/nothing-1", 404, "No such round")]
     [InlineData("/live/draws/watch-1?drawId=p1", 400, "A draw id is 32 hexadecimal characters")]
+    [InlineData("/live/draws?drawId=00%27%20OR%201=1", 400, "A draw id is 32 hexadecimal characters")]
     [InlineData("/bad%20stage/draws", 404, "Not Found")]
     public async Task BadRoundRequestsGetAClearError(string path, int status, string message)
     {

@@ -74,7 +74,7 @@ public class ProvableDrawTests
         await DrawFunctionsTests.EarnAsync(game, "p1", "watch", 2);
         var state = (await game.OkAsync("Brisko_getState", "p1", new { })).ToJsonString();
         var during = (await publisher.RoundAsync("watch-1", null, default))!;
-        var overview = JsonSerializer.Serialize(await publisher.OverviewAsync(default), DrawJsonContext.Default.DrawsOverview);
+        var overview = JsonSerializer.Serialize(await publisher.OverviewAsync(null, default), DrawJsonContext.Default.DrawsOverview);
         var stored = await game.Database.ReadAsync(c => c.Scalar<string>("SELECT sealed_seed FROM game_prize_rounds WHERE prize_id = 'watch';"));
 
         Assert.Equal(before.commitment, during.commitment);
