@@ -42,6 +42,9 @@ public sealed class PrizeDrawList : Component
 
     private readonly List<(Prize Prize, PrizeDrawRow Row)> _rows = [];
     private float _sinceTick;
+
+    /// <summary>The row of a draw prize, by prize id.</summary>
+    public PrizeDrawRow? RowOf(string prizeId) => _rows.FirstOrDefault(r => r.Prize.id == prizeId).Row;
     private int _generation;
 
     /// <summary>"2d 04:05:06", or "04:05:06" under a day; a time already past is zero.</summary>
