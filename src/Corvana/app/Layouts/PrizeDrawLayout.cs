@@ -20,7 +20,7 @@ public static class PrizeDrawLayout
     public const string VerifyCaption = "Verify";
     public const string VerifyButtonName = "VerifyButton";
     public const string ClaimCaption = "You won! Claim your prize";
-    public static readonly Vector2 RowSize = new(1000, 450);
+    public static readonly Vector2 RowSize = new(1000, 490);
 
     private static readonly Vector2 Top = new(0.5f, 0f);
 
@@ -91,22 +91,27 @@ public static class PrizeDrawLayout
         odds.AutoSize = true;
         odds.MinFontSize = 26;
         // the full hash, so it can be compared character by character with what the draw reveals
-        var commitment = Left(Theme.Text(Theme.Child(row, "Commitment", Vector2.Zero, new Vector2(940, 44), new Vector2(30, 258)), "", 24, Theme.Ink.WithAlpha(0.7f)));
+        var commitment = Left(Theme.Text(Theme.Child(row, "Commitment", Vector2.Zero, new Vector2(940, 80), new Vector2(30, 252)), "", 27, Theme.Ink.WithAlpha(0.7f)));
         commitment.AutoSize = true;
-        commitment.MinFontSize = 14;
-        Theme.RoundedPanel(Theme.Child(row, "Rule", Vector2.Zero, new Vector2(940, 3), new Vector2(30, 310)), Theme.Ink.WithAlpha(0.12f), 1).RaycastTarget = false;
-        var last = Left(Theme.Text(Theme.Child(row, "LastDraw", Vector2.Zero, new Vector2(680, 56), new Vector2(30, 322)), "", 32, Theme.Ink));
+        commitment.MinFontSize = 18;
+        Theme.RoundedPanel(Theme.Child(row, "Rule", Vector2.Zero, new Vector2(940, 3), new Vector2(30, 342)), Theme.Ink.WithAlpha(0.12f), 1).RaycastTarget = false;
+        var last = Left(Theme.Text(Theme.Child(row, "LastDraw", Vector2.Zero, new Vector2(680, 56), new Vector2(30, 356)), "", 32, Theme.Ink));
         last.AutoSize = true;
-        last.MinFontSize = 22;
-        var verify = Theme.PillButton(row, VerifyButtonName, VerifyCaption, Theme.Card, new Vector2(1f, 0f), new Vector2(230, 76), new Vector2(-24, 318));
+        last.MinFontSize = 20;
+        var verify = Theme.PillButton(row, VerifyButtonName, VerifyCaption, Theme.Card, new Vector2(1f, 0f), new Vector2(230, 76), new Vector2(-24, 352));
         verify.Node.SetActive(false);
-        var verdict = Left(Theme.Text(Theme.Child(row, "Verdict", Vector2.Zero, new Vector2(940, 62), new Vector2(30, 382)), "", 30, Theme.Ink, title: true, wrap: true));
+        var verdict = Left(Theme.Text(Theme.Child(row, "Verdict", Vector2.Zero, new Vector2(940, 64), new Vector2(30, 418)), "", 36, Theme.Ink, title: true, wrap: true));
         verdict.AutoSize = true;
         verdict.MinFontSize = 16;
+        // beside "Verified": the winning ticket the check computed
+        var winner = Theme.Text(Theme.Child(row, "Winner", new Vector2(1f, 0f), new Vector2(700, 64), new Vector2(-30, 418)), "", 30, Theme.Ink.WithAlpha(0.8f));
+        winner.HorizontalAlign = HorizontalAlign.Right;
+        winner.AutoSize = true;
+        winner.MinFontSize = 18;
         return row.AddComponent(new PrizeDrawRow
         {
             _icon = icon, _name = name, _countdown = countdown, _tickets = tickets,
-            _odds = odds, _commitment = commitment, _lastDraw = last, _verifyButton = verify, _verdict = verdict,
+            _odds = odds, _commitment = commitment, _lastDraw = last, _verifyButton = verify, _verdict = verdict, _winner = winner,
         });
     }
 

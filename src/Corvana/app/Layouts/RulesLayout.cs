@@ -2,6 +2,7 @@ using System.Numerics;
 using Corvana.Engine.Core;
 using Corvana.Engine.Drawing;
 using Corvana.Engine.Resources;
+using Corvana.Engine.Text;
 using Corvana.Engine.Tweens;
 using Corvana.Engine.UI;
 using Corvana.Game.State;
@@ -32,6 +33,7 @@ public static class RulesLayout
     public const string OddsTextName = "OddsText";
     private const float BodyWidth = 820;
     private const float OddsFontSize = 34;
+    private const float RulesFontSize = 40;
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Vector2 Top = new(0.5f, 0f);
@@ -53,11 +55,11 @@ public static class RulesLayout
         Theme.Text(Theme.Child(card, "Title", Top, new Vector2(800, 120), new Vector2(0, 140)), Title, 80, Theme.Ink, title: true);
         var body = Theme.Child(card, "Body", Top, new Vector2(BodyWidth, 1160), new Vector2(0, 260));
         var list = body.AddScrollList(spacing: 10, padding: new Padding(0, 0, 0, 20));
-        Theme.Text(Block(list.Content, "Rules", 560), Rules, 40, Theme.Ink.WithAlpha(0.85f), wrap: true);
+        Paragraphs(Block(list.Content, "Rules", EstimatedHeight(Rules, RulesFontSize)), Rules, RulesFontSize);
         if (odds is not null)
         {
             Theme.Text(Block(list.Content, OddsHeadingName, 90), OddsSummary.Heading, 64, Theme.Ink, title: true);
-            Theme.Text(Block(list.Content, OddsTextName, EstimatedHeight(odds, OddsFontSize)), odds, OddsFontSize, Theme.Ink.WithAlpha(0.85f), wrap: true);
+            Paragraphs(Block(list.Content, OddsTextName, EstimatedHeight(odds, OddsFontSize)), odds, OddsFontSize);
         }
 
         var terms = Theme.PillButton(card, TermsButtonName, TermsCaption, Theme.Card, new Vector2(0.5f, 1f), new Vector2(560, 100), new Vector2(0, -215));
@@ -68,6 +70,10 @@ public static class RulesLayout
         card.AddComponent(new LoopMotion(n => n.ScaleTo(1f, PopTime).SetEase(Ease.OutBack)));
         return (root, close, terms);
     }
+
+    // from the top, so text longer than its estimate runs on downwards rather than over the block above
+    private static void Paragraphs(Node node, string text, float size) =>
+        Theme.Text(node, text, size, Theme.Ink.WithAlpha(0.85f), wrap: true).VerticalAlign = VerticalAlign.Top;
 
     private static Node Block(Node content, string name, float height)
     {

@@ -19,10 +19,13 @@ public sealed class PrizeDrawList : Component
     public const string TicketsFormat = "{0} tickets";
     public const string OneTicket = "1 ticket";
     public const string NoPrizes = "No draws right now. Check back soon!";
-    public const string CommitmentFormat = "Commitment: {0}";
+    public const string CommitmentFormat = "Commitment (SHA-256 of the round's secret seed):\n{0}";
     public const string NoCommitment = "Commitment: not published";
     public const string LastDrawFormat = "Last draw: {0} of {1} {2} were yours";
     public const string LastDrawUnknownFormat = "Last draw: {0} {1}";
+    public const string LastDrawEmpty = "Last draw: no tickets, no winner";
+    public const string WinnerFormat = "Won by ticket #{0} of {1}";
+    public const string YouWonFormat = "You won with ticket #{0}";
     public const string NoLastDraw = "No draw yet for this prize";
     public const string Checking = "Checking…";
     public const string MismatchPrefix = "Does not match: ";
@@ -71,7 +74,7 @@ public sealed class PrizeDrawList : Component
     public static string CommitmentText(string? commitment) =>
         string.IsNullOrEmpty(commitment) ? NoCommitment : string.Format(CultureInfo.InvariantCulture, CommitmentFormat, commitment);
 
-    internal static string LastDrawText(PublishedRound round) => round.tickets is { } mine
+    internal static string LastDrawText(PublishedRound round) => round.totalTickets <= 0 ? LastDrawEmpty : round.tickets is { } mine
         ? string.Format(CultureInfo.InvariantCulture, LastDrawFormat, mine, round.totalTickets, round.totalTickets == 1 ? "ticket" : "tickets")
         : string.Format(CultureInfo.InvariantCulture, LastDrawUnknownFormat, round.totalTickets, round.totalTickets == 1 ? "ticket" : "tickets");
 
@@ -160,6 +163,8 @@ public sealed class PrizeDrawList : Component
         if (row._verdict is not null && row.VerifiedRoundId != roundId)
         {
             row._verdict.Text = "";
+            if (row._winner is not null)
+                row._winner.Text = "";
             row.VerifiedRoundId = null;
         }
     }
@@ -182,13 +187,25 @@ public sealed class PrizeDrawList : Component
                 ShowVerdict(row, string.Format(CultureInfo.InvariantCulture, FetchFailedFormat, error), MismatchColor);
                 return;
             }
+            var verdict = DrawVerification.Check(round);
             if (row._lastDraw is not null)
                 row._lastDraw.Text = LastDrawText(round);
-            var verdict = DrawVerification.Check(round);
+            if (row._winner is not null)
+                row._winner.Text = verdict.Verified ? WinnerText(verdict) : "";
             row.VerifiedRoundId = roundId;
             ShowVerdict(row, verdict.Verified ? DrawVerdict.VerifiedText : MismatchPrefix + string.Join("\n", verdict.Problems),
                 verdict.Verified ? VerifiedColor : MismatchColor);
         });
+    }
+
+    /// <summary>The winning ticket the check computed, the holder's draw id cut to its first 8 characters.</summary>
+    internal static string WinnerText(DrawVerdict verdict)
+    {
+        if (verdict.Winner is not { } winner)
+            return "";
+        return winner.drawId == ServerSettings.publicDrawId
+            ? string.Format(CultureInfo.InvariantCulture, YouWonFormat, winner.ticket)
+            : string.Format(CultureInfo.InvariantCulture, WinnerFormat, winner.ticket, winner.drawId.Length > 8 ? winner.drawId[..8] + "…" : winner.drawId);
     }
 
     private static void ShowVerdict(PrizeDrawRow row, string text, Color color)
@@ -234,6 +251,7 @@ public sealed class PrizeDrawRow : Component
     public Label? _lastDraw;
     public Button? _verifyButton;
     public Label? _verdict;
+    public Label? _winner;
 
     /// <summary>The prize's latest drawn round, the one "Verify" checks.</summary>
     public string? LastRoundId { get; set; }

@@ -78,13 +78,15 @@ public sealed class DrawLoopbackTests(LocalServer server) : IClassFixture<LocalS
         var row = list.RowOf(Prize)!;
         _net.RunUntil(() => row._lastDraw!.Text == "Last draw: 3 of 4 tickets were yours");
         Assert.Equal("You: 2 of 2 tickets · Your chance: 100%", row._odds!.Text);
-        Assert.Matches("^Commitment: [0-9a-f]{64}$", row._commitment!.Text);
-        Assert.Equal(ServerSettings.GameSettings!.prizes.Single(p => p.id == Prize).commitment, row._commitment.Text["Commitment: ".Length..]);
+        var commitment = ServerSettings.GameSettings!.prizes.Single(p => p.id == Prize).commitment;
+        Assert.Matches("^[0-9a-f]{64}$", commitment);
+        Assert.Equal(PrizeDrawList.CommitmentText(commitment), row._commitment!.Text);
 
         row._verifyButton!.Click();
         _net.RunUntil(() => row._verdict!.Text != PrizeDrawList.Checking);
 
         Assert.Equal("Verified", row._verdict!.Text);
+        Assert.Matches(@"^(You won with ticket #[1-3]|Won by ticket #1 of [0-9a-f]{8}…)$", row._winner!.Text);
         Assert.Equal(drawnRound, row.VerifiedRoundId);
     }
 }

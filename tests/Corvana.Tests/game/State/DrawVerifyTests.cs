@@ -68,7 +68,7 @@ public sealed class DrawVerifyTests : IDisposable
         ShowDraws(new string('a', 64));
 
         Assert.True(_rig.Driver.IsVisible("You: 3 of 12 tickets · Your chance: 25%"));
-        Assert.True(_rig.Driver.IsVisible("Commitment: " + new string('a', 64)));
+        Assert.True(_rig.Driver.IsVisible("Commitment (SHA-256 of the round's secret seed):\n" + new string('a', 64)));
         // a prize from a state without round figures still shows the player's own
         Assert.True(_rig.Driver.IsVisible("You: 1 of 1 ticket · Your chance: 100%"));
 
@@ -94,6 +94,8 @@ public sealed class DrawVerifyTests : IDisposable
 
         Assert.Equal("Verified", row._verdict!.Text);
         Assert.Equal(PrizeDrawList.VerifiedColor, row._verdict.Color);
+        var won = last.winner!;
+        Assert.Equal(won.drawId == Me ? $"You won with ticket #{won.ticket}" : $"Won by ticket #{won.ticket} of ffffffff…", row._winner!.Text);
     }
 
     [Fact]
@@ -112,6 +114,7 @@ public sealed class DrawVerifyTests : IDisposable
         _rig.Step(2);
 
         Assert.StartsWith("Does not match: The published winner is ticket #", row._verdict!.Text);
+        Assert.Equal("", row._winner!.Text);
         Assert.Equal(PrizeDrawList.MismatchColor, row._verdict.Color);
     }
 
