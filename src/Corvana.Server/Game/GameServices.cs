@@ -13,7 +13,7 @@ namespace Corvana.Server.Game;
 public static class GameServices
 {
     /// <summary>Registers the "Brisko_*" functions, the game's migrations, the question bank, the quiz and the
-    /// draw scheduler. Replaceable defaults: <see cref="IGameRandom"/>, <see cref="IGameDataSource"/> and
+    /// draw scheduler. Replaceable defaults: <see cref="IGameRandom"/>, <see cref="IDrawSeedSource"/>, <see cref="IGameDataSource"/> and
     /// <see cref="IWalletReplySource"/> (register another before or after this call with Replace).</summary>
     public static IServiceCollection AddGameFunctions(this IServiceCollection services)
     {
