@@ -128,6 +128,7 @@ public static class ServerHost
         CognitoEndpoints.Map(app);
         LambdaEndpoints.Map(app);
         HttpApiEndpoints.Map(app);
+        DrawEndpoints.Map(app);
         S3ConfigEndpoints.Map(app);
         MediaEndpoints.Map(app);
         app.MapFallback(context => HttpApiEndpoints.ErrorAsync(context, 404, "Not Found"));

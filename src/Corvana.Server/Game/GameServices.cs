@@ -13,7 +13,7 @@ namespace Corvana.Server.Game;
 public static class GameServices
 {
     /// <summary>Registers the "Brisko_*" functions, the game's migrations, the question bank, the quiz and the
-    /// draw scheduler. Replaceable defaults: <see cref="IGameRandom"/>, <see cref="IGameDataSource"/> and
+    /// draw scheduler. Replaceable defaults: <see cref="IGameRandom"/>, <see cref="IDrawSeedSource"/>, <see cref="IGameDataSource"/> and
     /// <see cref="IWalletReplySource"/> (register another before or after this call with Replace).</summary>
     public static IServiceCollection AddGameFunctions(this IServiceCollection services)
     {
@@ -28,6 +28,10 @@ public static class GameServices
         services.TryAddSingleton<IGameRandom, CryptoGameRandom>();
         services.TryAddSingleton<IGameDataSource, DataFilesGameSource>();
         services.TryAddSingleton<IWalletReplySource, NoWalletReplySource>();
+        services.TryAddSingleton<IDrawSeedSource, CryptoDrawSeedSource>();
+        services.TryAddSingleton(sp => new DrawKeys(sp.GetService<DataFiles>()?.Folder));
+        services.AddSingleton<RoundOpener>();
+        services.AddSingleton<DrawPublisher>();
         services.AddSingleton<IMigrations, GameMigrations>();
 
         services.AddSingleton<QuestionBankProvider>();

@@ -5,6 +5,7 @@ using Corvana.Engine.Resources;
 using Corvana.Engine.UI;
 using Corvana.Game.Lobby;
 using Corvana.Game.Quiz;
+using Corvana.Game.State;
 using Corvana.Game.Wheels;
 using Corvana.Monetisation.Ads;
 using Corvana.Monetisation.Consent;
@@ -200,7 +201,7 @@ public sealed class GameScreen
 
         Node BuildRules()
         {
-            var (popup, close, terms) = RulesLayout.Build(pictures);
+            var (popup, close, terms) = RulesLayout.Build(pictures, OddsSummary.Text(wheel.Collectables, ServerSettings.GameSettings));
             popup.AddComponent(new RulesPopup { CloseButton = close, TermsButton = terms, OpenTerms = () => links.OpenTermsAndConditions() });
             return popup;
         }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Corvana.Server.Game;
+using Corvana.Server.Game.Draws;
 using Corvana.Server.Game.Questions;
 
 namespace Corvana.Server.Tests.Game;
@@ -26,6 +27,26 @@ internal sealed class ScriptedRandom(int seed = 7) : IGameRandom
     {
         Ranges.Add(maxExclusive);
         return _script.TryDequeue(out var v) ? v : _random.NextInt64(maxExclusive);
+    }
+}
+
+/// <summary>Round seeds from a seeded generator, so a run of many rounds replays exactly; every seed handed out is kept.</summary>
+internal sealed class SeededDrawSeeds(int seed = 11) : IDrawSeedSource
+{
+    private readonly Random _random = new(seed);
+
+    public List<byte[]> Issued { get; } = [];
+
+    public byte[] NewSeed()
+    {
+        var bytes = new byte[32];
+        lock (_random)
+        {
+            _random.NextBytes(bytes);
+            Issued.Add(bytes);
+        }
+
+        return bytes;
     }
 }
 

@@ -46,6 +46,7 @@ internal sealed class GameHarness : IAsyncDisposable
             .AddInMemoryCollection(new Dictionary<string, string?> { ["Game:MinimumCategories"] = "1" }).Build());
         services.AddSingleton<TimeProvider>(Clock);
         services.AddSingleton<IGameRandom>(Random);
+        services.AddSingleton<IDrawSeedSource>(Seeds);
         services.AddSingleton<IGameDataSource>(new FolderSource(_folder));
         services.AddGameFunctions();
         services.AddSingleton(sp => new Database(Path.Combine(_folder, "game.db"), sp.GetServices<IMigrations>(), NullLogger<Database>.Instance));
@@ -56,6 +57,8 @@ internal sealed class GameHarness : IAsyncDisposable
 
     public ScriptedRandom Random { get; } = new();
 
+    public SeededDrawSeeds Seeds { get; } = new();
+
     public string Folder => _folder;
 
     public QuizService Quiz => _services.GetRequiredService<QuizService>();
@@ -63,6 +66,8 @@ internal sealed class GameHarness : IAsyncDisposable
     public DrawScheduler Scheduler => _services.GetRequiredService<DrawScheduler>();
 
     public Database Database => _services.GetRequiredService<Database>();
+
+    public T Get<T>() where T : notnull => _services.GetRequiredService<T>();
 
     public async Task<GameHarness> StartAsync()
     {

@@ -16,6 +16,8 @@ public sealed class LocalServer : IAsyncLifetime
 
     public string PoolId => Corvana.Server.Hosting.ServerSettings.DefaultPoolId;
 
+    public IServiceProvider Services => _server!.Services;
+
     public async Task InitializeAsync()
     {
         var options = new ServerOptions

@@ -1,3 +1,4 @@
+using Corvana.Game.State.Fairness;
 using Corvana.Server.Game.Settings;
 using Corvana.Server.Game.Storage;
 using Corvana.Server.Storage;
@@ -6,17 +7,22 @@ using Microsoft.Data.Sqlite;
 namespace Corvana.Server.Game.Draws;
 
 /// <summary>The outcome of one draw.</summary>
-public sealed record DrawOutcome(string PrizeId, int Round, string? WinnerPlayerId, long TotalTickets, int Players);
+public sealed record DrawOutcome(string PrizeId, int Round, string? WinnerPlayerId, long TotalTickets, int Players)
+{
+    public string RoundId => Draws.RoundId.Format(PrizeId, Round);
+}
 
 /// <summary>What the state reply tells one player about the draws.</summary>
 public sealed record PlayerDrawState(
     IReadOnlyList<RoundStanding> Rounds,
     string? LastDrawPrize,
     bool DrawWinner,
-    IReadOnlyList<(string Id, string PrizeId)> Unclaimed);
+    IReadOnlyList<(string Id, string PrizeId)> Unclaimed,
+    string PublicDrawId);
 
-/// <summary>Runs prize draws and reports them to the players who took part.</summary>
-public sealed class DrawService(Database database, GameSettingsProvider settings, IGameRandom random, ILogger<DrawService> logger)
+/// <summary>Runs prize draws and reports them to the players who took part. The winner is the published
+/// function of the round's seed and final tickets (<see cref="DrawProof"/>); the seed is revealed with the draw.</summary>
+public sealed class DrawService(Database database, GameSettingsProvider settings, RoundOpener rounds, DrawKeys keys, ILogger<DrawService> logger)
 {
     // The earliest open round's draw time as last seen, so a state request can tell cheaply that a draw is due.
     private long _earliestDrawMs = long.MinValue;
@@ -33,8 +39,10 @@ public sealed class DrawService(Database database, GameSettingsProvider settings
         {
             foreach (var prize in current.Collectables)
             {
-                TicketLedger.EnsureRound(c, prize.Id, now, next);
+                rounds.EnsureRound(c, prize.Id, now, next);
             }
+
+            rounds.SeedUnseededRounds(c);
 
             return c.Scalar<long?>("SELECT MIN(next_draw_at) FROM game_prize_rounds;") ?? long.MaxValue;
         }, ct).ConfigureAwait(false);
@@ -83,43 +91,63 @@ public sealed class DrawService(Database database, GameSettingsProvider settings
     private DrawOutcome? Draw(SqliteConnection c, string prizeId, DateTimeOffset now, DateTimeOffset nextDrawAt)
     {
         var nowMs = now.ToUnixTimeMilliseconds();
-        var round = c.Scalar<int?>(
-            "SELECT round FROM game_prize_rounds WHERE prize_id = $prize AND next_draw_at <= $now;",
+        var open = c.Query(
+            "SELECT round, opened_at, sealed_seed, commitment FROM game_prize_rounds WHERE prize_id = $prize AND next_draw_at <= $now;",
+            row => (Round: row.GetInt32(0), OpenedAt: row.GetInt64(1), Sealed: row.IsDBNull(2) ? null : row.GetString(2), Commitment: row.IsDBNull(3) ? null : row.GetString(3)),
             ("$prize", prizeId), ("$now", nowMs));
-        if (round is null)
+        if (open.Count == 0)
         {
             return null; // drawn meanwhile
         }
 
-        var entries = c.Query(
-            "SELECT player_id, tickets FROM game_tickets WHERE prize_id = $prize AND round = $round ORDER BY player_id;",
-            row => new DrawEntry(row.GetString(0), row.GetInt64(1)),
-            ("$prize", prizeId), ("$round", round.Value));
-        var winner = WeightedDraw.Pick(entries, random);
-        var total = entries.Sum(e => e.Tickets);
+        var (round, openedAt, sealedSeed, commitment) = open[0];
+        var roundId = RoundId.Format(prizeId, round);
+        if (sealedSeed is null || commitment is null)
+        {
+            throw new InvalidOperationException($"Round {roundId} has no committed seed.");
+        }
+
+        var seed = keys.Unseal(roundId, sealedSeed);
+        if (DrawProof.Commitment(seed) != commitment)
+        {
+            throw new InvalidOperationException($"The seed of round {roundId} does not match its commitment.");
+        }
+
+        var players = c.Query(
+            "SELECT player_id, tickets FROM game_tickets WHERE prize_id = $prize AND round = $round;",
+            row => (Player: row.GetString(0), Tickets: row.GetInt64(1)),
+            ("$prize", prizeId), ("$round", round))
+            .Select(p => (p.Player, p.Tickets, DrawId: rounds.EnsureDrawId(c, p.Player))).ToList();
+        var drawn = DrawProof.Draw(seed, roundId, players.Select(p => new RoundEntry { drawId = p.DrawId, tickets = p.Tickets }));
+        var total = players.Sum(p => p.Tickets);
+        var winner = drawn is { } d ? players.First(p => p.DrawId == d.Ticket.drawId).Player : null;
 
         var drawId = c.Scalar<long>(
-            "INSERT INTO game_draws (prize_id, round, drawn_at, total_tickets, winner_player_id) VALUES ($prize, $round, $now, $total, $winner) RETURNING id;",
-            ("$prize", prizeId), ("$round", round.Value), ("$now", nowMs), ("$total", total), ("$winner", winner?.PlayerId));
-        c.Execute(
             """
-            INSERT INTO game_draw_entries (draw_id, player_id, tickets, won)
-            SELECT $draw, player_id, tickets, player_id IS $winner FROM game_tickets WHERE prize_id = $prize AND round = $round;
+            INSERT INTO game_draws (prize_id, round, drawn_at, total_tickets, winner_player_id, opened_at, commitment, seed, winning_index, winner_public_id, winner_ticket)
+            VALUES ($prize, $round, $now, $total, $winner, $opened, $commitment, $seed, $index, $winnerId, $ticket) RETURNING id;
             """,
-            ("$draw", drawId), ("$winner", winner?.PlayerId), ("$prize", prizeId), ("$round", round.Value));
-        if (winner is { } w)
+            ("$prize", prizeId), ("$round", round), ("$now", nowMs), ("$total", total), ("$winner", winner),
+            ("$opened", openedAt), ("$commitment", commitment), ("$seed", Convert.ToHexStringLower(seed)),
+            ("$index", drawn?.Index), ("$winnerId", drawn?.Ticket.drawId), ("$ticket", drawn?.Ticket.ticket));
+        foreach (var (player, tickets, publicId) in players)
+        {
+            c.Execute(
+                "INSERT INTO game_draw_entries (draw_id, player_id, tickets, won, public_id) VALUES ($draw, $player, $tickets, $won, $public);",
+                ("$draw", drawId), ("$player", player), ("$tickets", tickets), ("$won", player == winner ? 1 : 0), ("$public", publicId));
+        }
+
+        if (winner is not null)
         {
             c.Execute(
                 "INSERT INTO game_wins (id, player_id, prize_id, draw_id, won_at) VALUES ($id, $player, $prize, $draw, $now);",
-                ("$id", Guid.NewGuid().ToString("N")), ("$player", w.PlayerId), ("$prize", prizeId), ("$draw", drawId), ("$now", nowMs));
+                ("$id", Guid.NewGuid().ToString("N")), ("$player", winner), ("$prize", prizeId), ("$draw", drawId), ("$now", nowMs));
         }
 
         // The entries keep each player's count; the open-round rows are no longer needed.
-        c.Execute("DELETE FROM game_tickets WHERE prize_id = $prize AND round = $round;", ("$prize", prizeId), ("$round", round.Value));
-        c.Execute(
-            "UPDATE game_prize_rounds SET round = round + 1, opened_at = $now, next_draw_at = $next WHERE prize_id = $prize;",
-            ("$now", nowMs), ("$next", nextDrawAt.ToUnixTimeMilliseconds()), ("$prize", prizeId));
-        return new DrawOutcome(prizeId, round.Value, winner?.PlayerId, total, entries.Count);
+        c.Execute("DELETE FROM game_tickets WHERE prize_id = $prize AND round = $round;", ("$prize", prizeId), ("$round", round));
+        rounds.OpenNext(c, prizeId, round, now, nextDrawAt);
+        return new DrawOutcome(prizeId, round, winner, total, players.Count);
     }
 
     /// <summary>The player's draw news. The result of the latest draw the player took part in is reported
@@ -127,7 +155,7 @@ public sealed class DrawService(Database database, GameSettingsProvider settings
     public Task<PlayerDrawState> ReadStateAsync(string playerId, CancellationToken ct = default) =>
         database.WriteAsync(c =>
         {
-            var rounds = TicketLedger.Standings(c, playerId);
+            var standings = TicketLedger.Standings(c, playerId);
             var latest = c.Query(
                 """
                 SELECT d.prize_id, e.won FROM game_draw_entries e JOIN game_draws d ON d.id = e.draw_id
@@ -143,10 +171,11 @@ public sealed class DrawService(Database database, GameSettingsProvider settings
 
             var unclaimed = Unclaimed(c, playerId);
             return new PlayerDrawState(
-                rounds,
+                standings,
                 latest.Count > 0 ? latest[0].Prize : null,
                 latest.Count > 0 && latest[0].Won,
-                unclaimed);
+                unclaimed,
+                rounds.EnsureDrawId(c, playerId));
         }, ct);
 
     internal static List<(string Id, string PrizeId)> Unclaimed(SqliteConnection c, string playerId) =>

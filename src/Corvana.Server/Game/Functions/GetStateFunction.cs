@@ -39,7 +39,17 @@ public sealed class GetStateFunction(GameSettingsProvider settings, DrawService 
         {
             var standing = state.Rounds.FirstOrDefault(r => r.PrizeId == collectable.Id);
             var nextDraw = standing.PrizeId is null ? current.Schedule.NextAfter(now) : standing.NextDrawAt;
-            prizes.Add(PrizeNode(current, collectable, nextDraw, standing.Tickets));
+            var node = PrizeNode(current, collectable, nextDraw, standing.Tickets);
+            if (standing.PrizeId is not null)
+            {
+                // the open round's published figures, so the draw screen shows odds and the commitment
+                node["roundId"] = RoundId.Format(standing.PrizeId, standing.Round);
+                node["roundTickets"] = standing.TotalTickets;
+                node["commitment"] = standing.Commitment;
+                node["lastRoundId"] = standing.LastDrawnRound is { } last ? RoundId.Format(standing.PrizeId, last) : null;
+            }
+
+            prizes.Add(node);
         }
 
         document["prizes"] = prizes;
@@ -50,6 +60,7 @@ public sealed class GetStateFunction(GameSettingsProvider settings, DrawService 
             state.Unclaimed.Select(u => new UnclaimedPrizeRecord(u.Id, u.PrizeId)).ToList(),
             GameJsonContext.Default.ListUnclaimedPrizeRecord);
         document["drawWinner"] = state.DrawWinner;
+        document["drawId"] = state.PublicDrawId;
         return FunctionResult.OkJson(document.ToJsonString());
     }
 

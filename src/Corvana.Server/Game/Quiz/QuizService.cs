@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Corvana.Server.Game.Draws;
 using Corvana.Server.Game.Questions;
 using Corvana.Server.Game.Settings;
 using Corvana.Server.Game.Storage;
@@ -21,7 +22,8 @@ public sealed class QuizService(
     IWalletReplySource wallet,
     IGameRandom random,
     TimeProvider clock,
-    IOptions<GameOptions> options)
+    IOptions<GameOptions> options,
+    RoundOpener rounds)
 {
     private readonly ConcurrentDictionary<string, QuizSession> _sessions = new(StringComparer.Ordinal);
 
@@ -84,7 +86,7 @@ public sealed class QuizService(
             var nextDraw = current.Schedule.NextAfter(receivedAt);
             stored = await database.WriteAsync(c =>
             {
-                TicketLedger.EnsureRound(c, prize.Id, receivedAt, nextDraw);
+                rounds.EnsureEntry(c, prize.Id, playerId, receivedAt, nextDraw);
                 var tickets = TicketLedger.RecordAnswer(c, playerId, prize.Id, judgement.Question.Question.Id,
                     OutcomeName(judgement.Outcome), judgement.IsCorrect, receivedAt);
                 return (tickets, wallet.Read(c, playerId));

@@ -61,5 +61,28 @@ public sealed class GameMigrations : IMigrations
         );
         CREATE INDEX ix_game_wins_player ON game_wins (player_id, won_at);
         """,
+        // Provable draws: each open round holds its sealed seed and the commitment published with it; a drawn
+        // round keeps the revealed seed, the winning index and ticket, and each entry its public draw id;
+        // game_draw_ids maps public draw ids back to players for lookups by id.
+        // Rounds opened before this version get their seed at the next start.
+        """
+        ALTER TABLE game_prize_rounds ADD COLUMN sealed_seed TEXT;
+        ALTER TABLE game_prize_rounds ADD COLUMN commitment TEXT;
+        ALTER TABLE game_prize_rounds ADD COLUMN total_tickets INTEGER NOT NULL DEFAULT 0;
+        UPDATE game_prize_rounds SET total_tickets = (
+            SELECT COALESCE(SUM(t.tickets), 0) FROM game_tickets t
+            WHERE t.prize_id = game_prize_rounds.prize_id AND t.round = game_prize_rounds.round);
+        ALTER TABLE game_draws ADD COLUMN opened_at INTEGER;
+        ALTER TABLE game_draws ADD COLUMN commitment TEXT;
+        ALTER TABLE game_draws ADD COLUMN seed TEXT;
+        ALTER TABLE game_draws ADD COLUMN winning_index INTEGER;
+        ALTER TABLE game_draws ADD COLUMN winner_public_id TEXT;
+        ALTER TABLE game_draws ADD COLUMN winner_ticket INTEGER;
+        ALTER TABLE game_draw_entries ADD COLUMN public_id TEXT;
+        CREATE TABLE game_draw_ids (
+            public_id TEXT PRIMARY KEY,
+            player_id TEXT NOT NULL UNIQUE
+        );
+        """,
     ];
 }

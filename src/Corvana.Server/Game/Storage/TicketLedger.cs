@@ -3,19 +3,14 @@ using Microsoft.Data.Sqlite;
 
 namespace Corvana.Server.Game.Storage;
 
-/// <summary>One player's standing in a prize's open round.</summary>
-public readonly record struct RoundStanding(string PrizeId, int Round, DateTimeOffset NextDrawAt, int Tickets);
+/// <summary>One player's standing in a prize's open round, with the round's published figures.</summary>
+public readonly record struct RoundStanding(string PrizeId, int Round, DateTimeOffset NextDrawAt, int Tickets,
+    long TotalTickets = 0, string? Commitment = null, int? LastDrawnRound = null);
 
 /// <summary>SQL over the answer log, the open rounds and their tickets. Every method runs on the connection
 /// it is given, so callers compose them inside one write item.</summary>
 public static class TicketLedger
 {
-    /// <summary>Opens round 1 of a prize that has none yet.</summary>
-    public static void EnsureRound(SqliteConnection connection, string prizeId, DateTimeOffset now, DateTimeOffset nextDrawAt) =>
-        connection.Execute(
-            "INSERT INTO game_prize_rounds (prize_id, round, opened_at, next_draw_at) VALUES ($prize, 1, $now, $next) ON CONFLICT (prize_id) DO NOTHING;",
-            ("$prize", prizeId), ("$now", now.ToUnixTimeMilliseconds()), ("$next", nextDrawAt.ToUnixTimeMilliseconds()));
-
     /// <summary>Logs the answer and, when it earned one, adds a ticket in the prize's open round.
     /// Returns the player's tickets in that round afterwards.</summary>
     public static int RecordAnswer(SqliteConnection connection, string playerId, string prizeId, string questionId,
@@ -27,6 +22,7 @@ public static class TicketLedger
 
         if (earnsTicket)
         {
+            connection.Execute("UPDATE game_prize_rounds SET total_tickets = total_tickets + 1 WHERE prize_id = $prize;", ("$prize", prizeId));
             return connection.Scalar<int>(
                 """
                 INSERT INTO game_tickets (prize_id, round, player_id, tickets)
@@ -53,11 +49,13 @@ public static class TicketLedger
     public static List<RoundStanding> Standings(SqliteConnection connection, string playerId) =>
         connection.Query(
             """
-            SELECT r.prize_id, r.round, r.next_draw_at, COALESCE(t.tickets, 0)
+            SELECT r.prize_id, r.round, r.next_draw_at, COALESCE(t.tickets, 0), r.total_tickets, r.commitment,
+                (SELECT MAX(d.round) FROM game_draws d WHERE d.prize_id = r.prize_id)
             FROM game_prize_rounds r
             LEFT JOIN game_tickets t ON t.prize_id = r.prize_id AND t.round = r.round AND t.player_id = $player;
             """,
-            row => new RoundStanding(row.GetString(0), row.GetInt32(1), DateTimeOffset.FromUnixTimeMilliseconds(row.GetInt64(2)), row.GetInt32(3)),
+            row => new RoundStanding(row.GetString(0), row.GetInt32(1), DateTimeOffset.FromUnixTimeMilliseconds(row.GetInt64(2)), row.GetInt32(3),
+                row.GetInt64(4), row.IsDBNull(5) ? null : row.GetString(5), row.IsDBNull(6) ? null : row.GetInt32(6)),
             ("$player", playerId));
 
     /// <summary>The questions this player answered last, newest first.</summary>

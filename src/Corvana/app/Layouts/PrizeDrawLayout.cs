@@ -10,14 +10,17 @@ using Corvana.Game.State;
 
 namespace Corvana.App.Layouts;
 
-/// <summary>The prize-draw screen: each draw prize with its countdown to the next draw and the player's tickets in it.</summary>
+/// <summary>The prize-draw screen: each draw prize with its countdown to the next draw, the player's tickets and chance in
+/// it, the round's commitment, and the last draw with its "Verify" button.</summary>
 public static class PrizeDrawLayout
 {
     public const string RootName = "PrizeDraws";
     public const string Title = "Prize Draws";
     public const string Subtitle = "Every ticket you win is an entry. Good luck!";
+    public const string VerifyCaption = "Verify";
+    public const string VerifyButtonName = "VerifyButton";
     public const string ClaimCaption = "You won! Claim your prize";
-    public static readonly Vector2 RowSize = new(1000, 200);
+    public static readonly Vector2 RowSize = new(1000, 490);
 
     private static readonly Vector2 Top = new(0.5f, 0f);
 
@@ -64,20 +67,18 @@ public static class PrizeDrawLayout
         var row = container.AddChild("DrawRow");
         row.Rect.SizeDelta = RowSize;
         Theme.RoundedPanel(row, Color.White, 44).RaycastTarget = false;
-        var iconBack = Theme.Child(row, "IconBack", new Vector2(0f, 0.5f), new Vector2(160, 160), new Vector2(20, 0));
+        var iconBack = Theme.Child(row, "IconBack", Vector2.Zero, new Vector2(160, 160), new Vector2(20, 20));
         Theme.RoundedPanel(iconBack, Color.FromHex("#F1ECFF"), 80).RaycastTarget = false;
         var icon = Theme.Child(iconBack, "Icon", new Vector2(0.5f, 0.5f), new Vector2(124, 124)).AddComponent(new Image { PreserveAspect = true });
-        var name = Theme.Text(Theme.Child(row, "Name", new Vector2(0f, 0f), new Vector2(520, 80), new Vector2(200, 20)), "", 50, Theme.Ink, title: true);
-        name.HorizontalAlign = HorizontalAlign.Left;
-        var timer = Theme.Child(row, "TimerIcon", new Vector2(0f, 1f), new Vector2(56, 56), new Vector2(200, -32));
+        var name = Left(Theme.Text(Theme.Child(row, "Name", Vector2.Zero, new Vector2(520, 80), new Vector2(200, 20)), "", 50, Theme.Ink, title: true));
+        var timer = Theme.Child(row, "TimerIcon", Vector2.Zero, new Vector2(56, 56), new Vector2(200, 112));
         timer.AddComponent(new Image { Picture = pictures.LoadOrPlaceholder("timer"), PreserveAspect = true });
-        var countdown = Theme.Text(Theme.Child(row, "Countdown", new Vector2(0f, 1f), new Vector2(450, 70), new Vector2(266, -25)), "", 38, Theme.Ink.WithAlpha(0.75f));
-        countdown.HorizontalAlign = HorizontalAlign.Left;
+        var countdown = Left(Theme.Text(Theme.Child(row, "Countdown", Vector2.Zero, new Vector2(450, 70), new Vector2(266, 105)), "", 38, Theme.Ink.WithAlpha(0.75f)));
         // long countdowns shrink rather than run under the tickets badge
         countdown.AutoSize = true;
         countdown.MinFontSize = 28;
 
-        var badge = Theme.Child(row, "Tickets", new Vector2(1f, 0.5f), new Vector2(250, 96), new Vector2(-24, 0));
+        var badge = Theme.Child(row, "Tickets", new Vector2(1f, 0f), new Vector2(250, 96), new Vector2(-24, 52));
         Theme.RoundedPanel(badge, Theme.Sun, 48).RaycastTarget = false;
         Theme.Child(badge, "TicketIcon", new Vector2(0f, 0.5f), new Vector2(56, 56), new Vector2(14, 0))
             .AddComponent(new Image { Picture = pictures.LoadOrPlaceholder("ticket"), PreserveAspect = true });
@@ -85,6 +86,38 @@ public static class PrizeDrawLayout
         // "125 tickets" fits inside the pill
         tickets.AutoSize = true;
         tickets.MinFontSize = 22;
-        return row.AddComponent(new PrizeDrawRow { _icon = icon, _name = name, _countdown = countdown, _tickets = tickets });
+
+        var odds = Left(Theme.Text(Theme.Child(row, "Odds", Vector2.Zero, new Vector2(940, 56), new Vector2(30, 198)), "", 38, Theme.Card, title: true));
+        odds.AutoSize = true;
+        odds.MinFontSize = 26;
+        // the full hash, so it can be compared character by character with what the draw reveals
+        var commitment = Left(Theme.Text(Theme.Child(row, "Commitment", Vector2.Zero, new Vector2(940, 80), new Vector2(30, 252)), "", 27, Theme.Ink.WithAlpha(0.7f)));
+        commitment.AutoSize = true;
+        commitment.MinFontSize = 18;
+        Theme.RoundedPanel(Theme.Child(row, "Rule", Vector2.Zero, new Vector2(940, 3), new Vector2(30, 342)), Theme.Ink.WithAlpha(0.12f), 1).RaycastTarget = false;
+        var last = Left(Theme.Text(Theme.Child(row, "LastDraw", Vector2.Zero, new Vector2(680, 56), new Vector2(30, 356)), "", 32, Theme.Ink));
+        last.AutoSize = true;
+        last.MinFontSize = 20;
+        var verify = Theme.PillButton(row, VerifyButtonName, VerifyCaption, Theme.Card, new Vector2(1f, 0f), new Vector2(230, 76), new Vector2(-24, 352));
+        verify.Node.SetActive(false);
+        var verdict = Left(Theme.Text(Theme.Child(row, "Verdict", Vector2.Zero, new Vector2(940, 64), new Vector2(30, 418)), "", 36, Theme.Ink, title: true, wrap: true));
+        verdict.AutoSize = true;
+        verdict.MinFontSize = 16;
+        // beside "Verified": the winning ticket the check computed
+        var winner = Theme.Text(Theme.Child(row, "Winner", new Vector2(1f, 0f), new Vector2(700, 64), new Vector2(-30, 418)), "", 30, Theme.Ink.WithAlpha(0.8f));
+        winner.HorizontalAlign = HorizontalAlign.Right;
+        winner.AutoSize = true;
+        winner.MinFontSize = 18;
+        return row.AddComponent(new PrizeDrawRow
+        {
+            _icon = icon, _name = name, _countdown = countdown, _tickets = tickets,
+            _odds = odds, _commitment = commitment, _lastDraw = last, _verifyButton = verify, _verdict = verdict, _winner = winner,
+        });
+    }
+
+    private static Label Left(Label label)
+    {
+        label.HorizontalAlign = HorizontalAlign.Left;
+        return label;
     }
 }

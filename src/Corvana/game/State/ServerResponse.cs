@@ -16,4 +16,7 @@ public sealed class ServerResponse : ServerSettings.Settings
 
     /// <summary>The player won the last draw.</summary>
     public bool drawWinner;
+
+    /// <summary>The player's public draw id: how published draws name the player (never the UID).</summary>
+    public string? drawId;
 }

@@ -40,6 +40,9 @@ public partial class ServerSettings
     /// <summary>The player won the last draw, from the last state reply.</summary>
     public static bool drawWinner { get; private set; }
 
+    /// <summary>The player's public draw id, from the last state reply that carried one.</summary>
+    public static string? publicDrawId { get; private set; }
+
     /// <summary>
     /// The draw popup step is done: false from each state request until the check finds nothing to
     /// show or its popup is closed. The banner and the referral popups wait for it.
@@ -128,6 +131,8 @@ public partial class ServerSettings
         prizesWon = [.. response.UnclaimedPrizes ?? []];
         drawWinner = response.drawWinner;
         results = response.drawResults;
+        publicDrawId = response.drawId ?? publicDrawId;
+        DrawCommitments.Remember(response.prizes);
         HasState = true;
         _lobby?.StopRetrying();
         Run(OnStateSet, "Error on state set handler: ");
@@ -154,6 +159,8 @@ public partial class ServerSettings
         prizesWon = [];
         results = null;
         drawWinner = false;
+        publicDrawId = null;
+        DrawCommitments.Clear();
         winPopupProcessed = false;
         HasState = false;
         IsRequestingState = false;

@@ -24,20 +24,21 @@ public class DrawFunctionsTests
     private static JsonObject Prize(JsonNode state, string id) =>
         state["prizes"]!.AsArray().Single(p => (string)p!["id"]! == id)!.AsObject();
 
-    private static async Task<GameHarness> DrawnGameAsync()
+    /// <summary>A drawn day: headphones has one ticket (p3 wins), watch has p1's 3 and p2's 1 (the seed decides).</summary>
+    private static async Task<(GameHarness Game, string Winner, string Loser)> DrawnGameAsync()
     {
         var game = await new GameHarness().StartAsync();
         await EarnAsync(game, "p1", "watch", 3);
         await EarnAsync(game, "p2", "watch", 1);
         await EarnAsync(game, "p3", "headphones", 1);
         game.Clock.Advance(s_drawTime - game.Clock.GetUtcNow());
-        // Draws run in prize id order: console (no tickets), headphones (1 ticket), watch (p1 3 + p2 1).
-        game.Random.Then(0, 3);
         var outcomes = await game.Scheduler.RunDueDrawsAsync(game.Clock.GetUtcNow());
         Assert.Equal(["console", "headphones", "watch"], outcomes.Select(o => o.PrizeId));
-        Assert.Equal([null, "p3", "p2"], outcomes.Select(o => o.WinnerPlayerId));
+        Assert.Equal([null, "p3"], outcomes.Take(2).Select(o => o.WinnerPlayerId));
         Assert.Equal([0L, 1L, 4L], outcomes.Select(o => o.TotalTickets));
-        return game;
+        var winner = outcomes[2].WinnerPlayerId!;
+        Assert.Contains(winner, new[] { "p1", "p2" });
+        return (game, winner, winner == "p1" ? "p2" : "p1");
     }
 
     [Fact]
@@ -67,16 +68,17 @@ public class DrawFunctionsTests
     [Fact]
     public async Task AWinnerAndTheLosersHearOfTheDrawOnce()
     {
-        await using var game = await DrawnGameAsync();
+        var (game, p2, p1) = await DrawnGameAsync();
+        await using var _ = game;
 
-        var winner = await game.OkAsync(GetState, "p2", new { });
+        var winner = await game.OkAsync(GetState, p2, new { });
         Assert.True((bool)winner["drawWinner"]!);
         Assert.Equal("watch", (string)winner["drawResults"]!["prize"]!);
         var won = winner["UnclaimedPrizes"]!.AsArray().Single()!;
         Assert.Equal("watch", (string)won["prize"]!);
         Assert.False(string.IsNullOrEmpty((string)won["id"]!));
 
-        var loser = await game.OkAsync(GetState, "p1", new { });
+        var loser = await game.OkAsync(GetState, p1, new { });
         Assert.False((bool)loser["drawWinner"]!);
         Assert.Equal("watch", (string)loser["drawResults"]!["prize"]!);
         Assert.Empty(loser["UnclaimedPrizes"]!.AsArray());
@@ -88,11 +90,11 @@ public class DrawFunctionsTests
         Assert.Null(bystander["drawResults"]);
 
         // Reported once; the won prize stays until it is claimed.
-        var again = await game.OkAsync(GetState, "p2", new { });
+        var again = await game.OkAsync(GetState, p2, new { });
         Assert.Null(again["drawResults"]);
         Assert.False((bool)again["drawWinner"]!);
         Assert.Single(again["UnclaimedPrizes"]!.AsArray());
-        Assert.Null((await game.OkAsync(GetState, "p1", new { }))["drawResults"]);
+        Assert.Null((await game.OkAsync(GetState, p1, new { }))["drawResults"]);
 
         // The same draw time never draws twice.
         Assert.Empty(await game.Scheduler.RunDueDrawsAsync(game.Clock.GetUtcNow()));
@@ -129,50 +131,52 @@ public class DrawFunctionsTests
     [Fact]
     public async Task TicketsAfterADrawCountForTheNextRound()
     {
-        await using var game = await DrawnGameAsync();
+        var (game, first, _) = await DrawnGameAsync();
+        await using var _ = game;
 
         await EarnAsync(game, "p1", "watch", 2);
         game.Clock.Advance(TimeSpan.FromDays(1));
-        game.Random.Then(1);
         var outcomes = await game.Scheduler.RunDueDrawsAsync(game.Clock.GetUtcNow());
 
         var watch = outcomes.Single(o => o.PrizeId == "watch");
         Assert.Equal((2, "p1", 2L), (watch.Round, watch.WinnerPlayerId, watch.TotalTickets));
         var state = await game.OkAsync(GetState, "p1", new { });
         Assert.True((bool)state["drawWinner"]!);
-        Assert.Single(state["UnclaimedPrizes"]!.AsArray());
+        Assert.Equal(first == "p1" ? 2 : 1, state["UnclaimedPrizes"]!.AsArray().Count);
     }
 
     [Fact]
     public async Task AWinnerClaimsOnceWithAValidAddress()
     {
-        await using var game = await DrawnGameAsync();
+        var (game, p2, p1) = await DrawnGameAsync();
+        await using var _ = game;
 
-        Assert.Equal("The e-mail address is not valid.", await game.ErrorAsync(Redeem, "p2", new { email = "jane@example" }));
-        Assert.Equal("The e-mail address is not valid.", await game.ErrorAsync(Redeem, "p2", new { }));
-        Assert.Equal("There is no prize to claim.", await game.ErrorAsync(Redeem, "p1", new { email = "loser@example.com" }));
+        Assert.Equal("The e-mail address is not valid.", await game.ErrorAsync(Redeem, p2, new { email = "jane@example" }));
+        Assert.Equal("The e-mail address is not valid.", await game.ErrorAsync(Redeem, p2, new { }));
+        Assert.Equal("There is no prize to claim.", await game.ErrorAsync(Redeem, p1, new { email = "loser@example.com" }));
 
-        var claim = await game.OkAsync(Redeem, "p2", new { email = "jane@example.com" });
+        var claim = await game.OkAsync(Redeem, p2, new { email = "jane@example.com" });
         Assert.Equal("watch", (string)claim["claimed"]!.AsArray().Single()!["prize"]!);
         Assert.Empty(claim["UnclaimedPrizes"]!.AsArray());
 
-        Assert.Equal("There is no prize to claim.", await game.ErrorAsync(Redeem, "p2", new { email = "jane@example.com" }));
-        Assert.Empty((await game.OkAsync(GetState, "p2", new { }))["UnclaimedPrizes"]!.AsArray());
-        var stored = await game.Database.ReadAsync(c => Corvana.Server.Storage.SqlExtensions.Scalar<string>(c, "SELECT email FROM game_wins WHERE player_id = 'p2';"));
+        Assert.Equal("There is no prize to claim.", await game.ErrorAsync(Redeem, p2, new { email = "jane@example.com" }));
+        Assert.Empty((await game.OkAsync(GetState, p2, new { }))["UnclaimedPrizes"]!.AsArray());
+        var stored = await game.Database.ReadAsync(c => Corvana.Server.Storage.SqlExtensions.Scalar<string>(c, "SELECT email FROM game_wins WHERE player_id = $p;", ("$p", p2)));
         Assert.Equal("jane@example.com", stored);
     }
 
     [Fact]
     public async Task AClaimByIdTakesOnlyThatPrizeAndOnlyTheOwnersOne()
     {
-        await using var game = await DrawnGameAsync();
+        var (game, p2, _) = await DrawnGameAsync();
+        await using var _ = game;
         var p3Win = (string)(await game.OkAsync(GetState, "p3", new { }))["UnclaimedPrizes"]![0]!["id"]!;
-        var p2Win = (string)(await game.OkAsync(GetState, "p2", new { }))["UnclaimedPrizes"]![0]!["id"]!;
+        var p2Win = (string)(await game.OkAsync(GetState, p2, new { }))["UnclaimedPrizes"]![0]!["id"]!;
 
-        Assert.Equal("There is no such prize to claim.", await game.ErrorAsync(Redeem, "p2", new { email = "jane@example.com", id = p3Win }));
+        Assert.Equal("There is no such prize to claim.", await game.ErrorAsync(Redeem, p2, new { email = "jane@example.com", id = p3Win }));
 
-        await game.OkAsync(Redeem, "p2", new { email = "jane@example.com", id = p2Win });
-        Assert.Equal("This prize has already been claimed.", await game.ErrorAsync(Redeem, "p2", new { email = "jane@example.com", id = p2Win }));
+        await game.OkAsync(Redeem, p2, new { email = "jane@example.com", id = p2Win });
+        Assert.Equal("This prize has already been claimed.", await game.ErrorAsync(Redeem, p2, new { email = "jane@example.com", id = p2Win }));
         Assert.Single((await game.OkAsync(GetState, "p3", new { }))["UnclaimedPrizes"]!.AsArray());
     }
 }

@@ -1,0 +1,88 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Corvana.Server.Game.Draws;
+
+/// <summary>
+/// The draws' key, kept in a file of the data folder (owner-only), so the database alone holds no open
+/// round's seed: seeds are sealed with AES-GCM under it until their draw, and each player's public draw id
+/// is derived from it. Without a folder (tests) the key lives in memory.
+/// </summary>
+public sealed class DrawKeys
+{
+    public const string KeyFileName = "draws.key";
+    private const int NonceBytes = 12;
+    private const int TagBytes = 16;
+
+    private readonly byte[] _sealKey;
+    private readonly byte[] _idKey;
+
+    public DrawKeys(string? dataFolder)
+    {
+        var key = dataFolder is null ? RandomNumberGenerator.GetBytes(32) : LoadOrCreate(Path.Combine(dataFolder, KeyFileName));
+        _sealKey = HMACSHA256.HashData(key, "seal"u8);
+        _idKey = HMACSHA256.HashData(key, "draw-id"u8);
+    }
+
+    /// <summary>The player's public draw id: 32 hex characters that name the player in published draws
+    /// and cannot be traced back to the UID without the key.</summary>
+    public string PublicDrawId(string playerId) =>
+        Convert.ToHexStringLower(HMACSHA256.HashData(_idKey, Encoding.UTF8.GetBytes(playerId)).AsSpan(0, 16));
+
+    /// <summary>The seed sealed to its round (base64 of nonce, ciphertext and tag).</summary>
+    public string Seal(string roundId, ReadOnlySpan<byte> seed)
+    {
+        var output = new byte[NonceBytes + seed.Length + TagBytes];
+        var nonce = output.AsSpan(0, NonceBytes);
+        RandomNumberGenerator.Fill(nonce);
+        using var aes = new AesGcm(_sealKey, TagBytes);
+        aes.Encrypt(nonce, seed, output.AsSpan(NonceBytes, seed.Length), output.AsSpan(NonceBytes + seed.Length), Encoding.UTF8.GetBytes(roundId));
+        return Convert.ToBase64String(output);
+    }
+
+    /// <summary>Opens a sealed seed; throws when it was sealed for another round or under another key.</summary>
+    public byte[] Unseal(string roundId, string sealedSeed)
+    {
+        var input = Convert.FromBase64String(sealedSeed);
+        if (input.Length < NonceBytes + TagBytes)
+            throw new CryptographicException("The sealed seed is too short.");
+        var seed = new byte[input.Length - NonceBytes - TagBytes];
+        using var aes = new AesGcm(_sealKey, TagBytes);
+        aes.Decrypt(input.AsSpan(0, NonceBytes), input.AsSpan(NonceBytes, seed.Length), input.AsSpan(NonceBytes + seed.Length), seed, Encoding.UTF8.GetBytes(roundId));
+        return seed;
+    }
+
+    private static byte[] LoadOrCreate(string path)
+    {
+        if (File.Exists(path))
+        {
+            var existing = File.ReadAllBytes(path);
+            if (existing.Length >= 32)
+                return existing;
+            throw new InvalidDataException($"The draw key file {KeyFileName} is damaged; open rounds cannot be drawn without it.");
+        }
+
+        var key = RandomNumberGenerator.GetBytes(32);
+        var temp = path + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        File.Delete(temp);
+        using (var stream = new FileStream(temp, options))
+        {
+            stream.Write(key);
+            stream.Flush(true);
+        }
+        try
+        {
+            File.Move(temp, path, overwrite: false);
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            // another process on the same folder made it first
+            File.Delete(temp);
+            return File.ReadAllBytes(path);
+        }
+        return key;
+    }
+}
