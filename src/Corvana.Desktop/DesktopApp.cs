@@ -73,7 +73,11 @@ public static class DesktopApp
         preload.GetAwaiter().GetResult();
 
         if (!options.Headless)
+        {
             HalvoLoading.OpenExternalLink = DesktopBrowser.Open;
+            Halvo.Notifications.LocalNotification.Facility = Corvana.Platform.Notifications.NotificationFacilities.ForThisPlatform(
+                dataFolder, Corvana.Engine.Resources.AssetPaths.Pictures, host.WallClock, host.MainThread);
+        }
         HalvoLoading.OnMilestone += milestones.Reach;
         HalvoLoading.OnLoadingStopped += error => milestones.Fail("start-up stopped: " + error);
         HalvoLoading.OnMilestone += name =>

@@ -66,6 +66,48 @@ public static class MessagePopupLayout
         return popup;
     }
 
+    public const string NoticeName = "Notice";
+    public const string ReviewLayerName = "ReviewLayer";
+    public const float NoticeTime = 2.2f;
+
+    /// <summary>The desktop review: the rating popup over everything; rate answers yes, close answers no.</summary>
+    public static void AskToRate(string storeLink, Action<bool> answer)
+    {
+        if (GameHost.Current is not { } host)
+        {
+            answer(false);
+            return;
+        }
+        var layer = host.AddRoot(BuildLayer());
+        layer.Name = ReviewLayerName;
+        var popup = BuildRatingPopup(layer);
+        var answered = false;
+        void Answer(bool yes)
+        {
+            if (answered)
+                return;
+            answered = true;
+            layer.Destroy();
+            answer(yes);
+        }
+        popup.SetButtonAction(() => Answer(true));
+        popup.SetCloseAction(() => Answer(false));
+    }
+
+    /// <summary>A short word at the bottom of the screen that fades after a moment.</summary>
+    public static void ShowNotice(string text)
+    {
+        if (GameHost.Current is not { } host)
+            return;
+        var root = host.AddRoot(BuildLayer());
+        root.Name = NoticeName;
+        var pill = Theme.Child(root, "Pill", new Vector2(0.5f, 1f), new Vector2(900, 130), new Vector2(0, -260));
+        Theme.RoundedPanel(pill, Theme.Ink.WithAlpha(0.92f), 65);
+        Theme.Text(Theme.Child(pill, "Label", Centre, new Vector2(860, 110)), text, 40, Color.White, wrap: true);
+        var group = root.AddComponent(new AlphaGroup { BlocksInput = false, Interactable = false });
+        group.FadeTo(0f, 0.4f).SetDelay(NoticeTime).SetEase(Ease.OutQuad).SetOwner(root).OnComplete(root.Destroy);
+    }
+
     private static Button RoundClose(Node card, Vector2 offset)
     {
         var node = Theme.Child(card, CloseButtonName, TopRight, new Vector2(120, 120), offset);
