@@ -19,7 +19,7 @@ public sealed class LastSpinNotificationScheduler : Component
     private readonly Action _onSpin;
     private double _lastSpin;
 
-    public LastSpinNotificationScheduler() => _onSpin = () => _lastSpin = Math.Max(Host.Time.RealtimeSinceStartup, double.Epsilon);
+    public LastSpinNotificationScheduler() => _onSpin = NoteSpin;
 
     public static LastSpinNotificationScheduler? Current { get; private set; }
 
@@ -27,6 +27,9 @@ public sealed class LastSpinNotificationScheduler : Component
     public Func<NotificationSettings?> Settings { get; init; } = static () => ServerSettings.GameSettings?.notificationSettings;
 
     public double LastSpinTime => _lastSpin;
+
+    /// <summary>A spin was made now (the wheel's spin event calls this).</summary>
+    public void NoteSpin() => _lastSpin = Math.Max(Host.Time.RealtimeSinceStartup, double.Epsilon);
 
     protected override void Awake()
     {

@@ -63,7 +63,7 @@ public static class LocalNotification
         foreach (var config in data.notifications)
         {
             if (config?.scheduling?.inGameActions is { } actions)
-                NotificationConditions.Arm(actions, Now, NotificationConfig_Log);
+                NotificationConditions.Arm(actions, static () => Now(), static m => NotificationConfig_Log?.Invoke(m));
         }
         foreach (var channel in channels ?? [])
             Loader.RegisterChannel(new NotificationChannelInfo(channel.Id, channel.Name, channel.Description, (int)channel.ImportanceLevel));
