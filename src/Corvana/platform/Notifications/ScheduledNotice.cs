@@ -21,5 +21,6 @@ public sealed class ScheduledNotice
     /// <summary>The intent data (a JSON object text) handed to the game when the notice is clicked.</summary>
     public string? Intent { get; set; }
 
+    [System.Text.Json.Serialization.JsonIgnore]
     public DateTimeOffset FireAt => DateTimeOffset.FromUnixTimeMilliseconds(FireAtUnixMs);
 }
