@@ -26,6 +26,7 @@ public sealed class DesktopNotificationFacility : INotificationFacility, IDispos
     private readonly Task<INotificationPoster?> _poster;
     private List<ScheduledNotice> _notices;
     private bool _launchIntentTaken;
+    private long _nextDueUnixMs = long.MaxValue;
 
     public DesktopNotificationFacility(string dataFolder, IWallClock clock, Task<INotificationPoster?> poster, SystemdUserTimers? timers, MainThreadQueue? mainThread)
     {
@@ -125,9 +126,10 @@ public sealed class DesktopNotificationFacility : INotificationFacility, IDispos
 
     public void Update()
     {
-        if (_notices.Count == 0)
-            return;
+        // every frame: one comparison until something is due
         var now = _clock.UtcNow;
+        if (new DateTimeOffset(now).ToUnixTimeMilliseconds() < _nextDueUnixMs)
+            return;
         var due = _notices.Where(n => n.FireAt <= now).ToList();
         if (due.Count == 0)
             return;
@@ -229,6 +231,7 @@ public sealed class DesktopNotificationFacility : INotificationFacility, IDispos
 
     private void Save()
     {
+        _nextDueUnixMs = _notices.Count == 0 ? long.MaxValue : _notices.Min(n => n.FireAtUnixMs);
         try
         {
             _file.Save(_notices);
