@@ -69,6 +69,9 @@ public static class NotifyMode
             return 1;
         }
         output.WriteLine("Posted notification " + id + ".");
+        // a repeating one is still on the schedule, for its next time
+        if (notice.RepeatSeconds > 0 && busAddress is null)
+            SystemdUserTimers.ForThisProcess(new ProcessCommandRunner(), dataFolder).Create(notice, DBusNotificationPoster.SessionAddress());
         if (clickWait <= TimeSpan.Zero)
             return 0;
         var first = await Task.WhenAny(clicked.Task, Task.Delay(clickWait)).ConfigureAwait(false);

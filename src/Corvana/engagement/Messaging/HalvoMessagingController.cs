@@ -307,8 +307,13 @@ public sealed class HalvoMessagingController : HalvoPackageController
 
     private void AfterClose()
     {
+        // the next popup gets a fresh layer, on top of whatever screens came since
         if (_layer is { IsDestroyed: false })
+        {
             _layer.SetActive(false);
+            _layer.Destroy();
+        }
+        _layer = null;
         End();
     }
 

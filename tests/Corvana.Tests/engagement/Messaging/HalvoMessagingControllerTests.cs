@@ -66,7 +66,9 @@ public sealed class HalvoMessagingControllerTests
         HalvoEvents.RecordTransition("Lobby");
 
         rig.Show("msg-link", "externalLink", "https://corvana.test/page");
-        Assert.True(rig.Controller.Layer!.ActiveSelf);
+        var layer = rig.Controller.Layer!;
+        Assert.True(layer.ActiveSelf);
+        Assert.Same(layer, rig.Stepper.Host.Roots[^1]);
         Assert.False(HalvoCommon.CanShowMessages);
         rig.ButtonOfOpenPopup().Click();
         rig.Stepper.Step();
@@ -76,8 +78,13 @@ public sealed class HalvoMessagingControllerTests
         Assert.Contains("Popup_Shown@msg-link:https://corvana.test/page", events);
         Assert.Contains("Popup_Clicked@msg-link:https://corvana.test/page", events);
         Assert.Null(rig.Controller.OpenPopup);
-        Assert.False(rig.Controller.Layer.ActiveSelf);
+        Assert.True(layer.IsDestroyed);
         Assert.True(HalvoCommon.CanShowMessages);
+
+        // the next popup's layer goes over screens that came since
+        rig.Stepper.Host.AddRoot("LaterScreen");
+        rig.Show("msg-2", "externalLink", "https://corvana.test/2");
+        Assert.Same(rig.Controller.Layer, rig.Stepper.Host.Roots[^1]);
     }
 
     [Fact]
