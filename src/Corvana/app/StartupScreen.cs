@@ -62,10 +62,13 @@ public sealed class StartupScreen
             _initChecksLambda = settings.InitChecksLambda,
         });
 
+        var (stats, messaging) = Layouts.Engagement.EngagementSetup.AddControllers(controllers, settings);
+
         var services = new Node("Services") { Persistent = true };
         services.AddComponent(new CurrentTime());
         services.AddComponent(new ConnectionChecker { connectionLostPopup = Popups.ConnectionLost, connectionCheckInterval = settings.ConnectionCheckIntervalSeconds });
         services.AddComponent(new SessionTracker());
+        Layouts.Engagement.EngagementSetup.AddServices(services, settings);
 
         BuildReadyView(root);
         var view = BuildLoadingView(root, out var bar, out var stepLabel);
@@ -79,7 +82,7 @@ public sealed class StartupScreen
             _gameName = settings.GameName,
             _configBucket = settings.ConfigBucket,
             _configRegion = settings.ConfigRegion,
-            _controllers = [aws, initChecks],
+            _controllers = [aws, initChecks, stats, messaging],
             _getDbidLambda = settings.DbidLambda,
             _getDbidEndpoint = settings.HttpApiBaseAddress + settings.DbidPath,
             _geoEndpoint = settings.HttpApiBaseAddress + settings.GeoPath,

@@ -191,6 +191,16 @@ public sealed class AutoplayBot : Component
             && network.FindDescendant("Body") is not null && IsPressable(debuggerClose.GetComponent<Button>()))
             return debuggerClose.GetComponent<Button>();
 
+        // a server message over the game (over the consent question too, when it came later): closed, as a player in a hurry would
+        if (Host.FindRoot(Corvana.App.Layouts.Engagement.MessagePopupLayout.LayerName) is { ActiveSelf: true } messages
+            && Named(messages, Corvana.App.Layouts.Engagement.MessagePopupLayout.CloseButtonName) is { } closeMessage)
+            return closeMessage;
+
+        // the reminders prompt: yes, keep them
+        if (Host.FindRoot(Corvana.App.Layouts.Engagement.NotificationPromptLayout.RootName) is { ActiveSelf: true } prompt
+            && Named(prompt, "AcceptButton") is { } keepReminders)
+            return keepReminders;
+
         if (Host.FindRoot(ConsentLayout.RootName) is { ActiveSelf: true } consent)
         {
             var go = Named(consent, "Continue");
