@@ -7,7 +7,7 @@ namespace Corvana.Server.Wallet.Payouts;
 /// it), then, every <see cref="WalletOptions.SettleInterval"/>, those older than the in-flight grace.
 /// </summary>
 public sealed partial class PayoutSettlement(WalletService wallet, IOptions<WalletOptions> options, TimeProvider clock,
-    ILogger<PayoutSettlement> logger) : IHostedService, IAsyncDisposable
+    ILogger<PayoutSettlement> logger) : IHostedService
 {
     private readonly CancellationTokenSource _stopping = new();
     private Task _loop = Task.CompletedTask;
@@ -17,8 +17,9 @@ public sealed partial class PayoutSettlement(WalletService wallet, IOptions<Wall
 
     public Task StartAsync(CancellationToken cancellationToken)
     {
+        // everything up to and including this instant was left by an earlier run
         var startedAt = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        FirstPass = Task.Run(() => PassAsync(startedAt), CancellationToken.None);
+        FirstPass = Task.Run(() => PassAsync(startedAt + 1), CancellationToken.None);
         _loop = Task.Run(LoopAsync, CancellationToken.None);
         return Task.CompletedTask;
     }
@@ -64,12 +65,6 @@ public sealed partial class PayoutSettlement(WalletService wallet, IOptions<Wall
     {
         await _stopping.CancelAsync().ConfigureAwait(false);
         await Task.WhenAny(_loop, Task.Delay(Timeout.Infinite, cancellationToken)).ConfigureAwait(false);
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        await _stopping.CancelAsync().ConfigureAwait(false);
-        _stopping.Dispose();
     }
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Settled {Count} open payouts")]
