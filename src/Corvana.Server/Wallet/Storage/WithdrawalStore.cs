@@ -63,7 +63,7 @@ internal static class WithdrawalStore
             ("$t", createdBeforeMs));
 
     public static List<Withdrawal> History(SqliteConnection c, string player, int count) =>
-        c.Query($"SELECT {Columns} FROM wallet_withdrawals WHERE player_uid = $p ORDER BY created_at DESC, rowid DESC LIMIT $n;", Map,
+        c.Query($"SELECT {Columns} FROM wallet_withdrawals WHERE player_uid = $p ORDER BY created_at DESC, id DESC LIMIT $n;", Map,
             ("$p", player), ("$n", count));
 
     private static Withdrawal Map(SqliteDataReader r) => new(
