@@ -21,7 +21,7 @@ internal static class WalletLoad
     // every call the mix makes must succeed: wins due at once, a 1-sat minimum and no daily limits in reach
     private const string WalletJson = """
         { "active": true, "withdrawMin": 1, "dailyWithdrawLimit": 1000000000000,
-          "wins": { "amountPerWin": 5, "intervalSeconds": 0, "dailyCap": 1000000000000, "winRate": 1 },
+          "wins": { "amountPerWin": 100, "intervalSeconds": 0, "dailyCap": 1000000000000, "winRate": 1 },
           "jackpotNotifications": { "count": 5, "maxAgeHours": 24 } }
         """;
 
@@ -103,6 +103,8 @@ internal static class WalletLoad
             {
                 invalid = true;
                 Console.WriteLine($"INVALID: {failed} failed requests in the measured windows; no rate is reported.");
+                foreach (var (reason, count) in Failures.OrderByDescending(f => f.Value).Take(5))
+                    Console.WriteLine($"  {count} x {reason}");
             }
             else
             {
@@ -126,14 +128,25 @@ internal static class WalletLoad
     {
         var body = Encoding.UTF8.GetBytes(Body(player, operation));
         var now = DateTimeOffset.UtcNow;
-        var signed = SigV4Signer.Sign("POST", wallet, [], body, player.Credentials, Region, "execute-api", now, player.KeyFor(now));
+        // every call is a new request: a signed Idempotency-Key keeps two equal bodies in one second apart
+        var key = Guid.NewGuid().ToString("N");
+        var signed = SigV4Signer.Sign("POST", wallet, [new("idempotency-key", key)], body, player.Credentials, Region, "execute-api", now,
+            player.KeyFor(now));
         using var request = new HttpRequestMessage(HttpMethod.Post, wallet) { Content = new ByteArrayContent(body) };
+        request.Headers.TryAddWithoutValidation("Idempotency-Key", key);
         request.Headers.TryAddWithoutValidation("X-Amz-Date", signed.AmzDate);
         request.Headers.TryAddWithoutValidation("X-Amz-Security-Token", signed.SessionToken);
         request.Headers.TryAddWithoutValidation("Authorization", signed.Authorization);
         using var response = await client.SendAsync(request, ct);
-        return response.StatusCode == HttpStatusCode.OK;
+        if (response.StatusCode == HttpStatusCode.OK)
+            return true;
+        var text = await response.Content.ReadAsStringAsync(ct);
+        Failures.AddOrUpdate($"{operation}: {(int)response.StatusCode} {(text.Length > 100 ? text[..100] : text)}", 1, (_, n) => n + 1);
+        return false;
     }
+
+    /// <summary>What the failed wallet calls answered, so an INVALID run says why.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> Failures = new();
 
     private static string Body(Player player, string operation)
     {
@@ -145,7 +158,7 @@ internal static class WalletLoad
             ["requestType"] = operation,
         };
         if (operation == "add")
-            body["amountToAdd"] = 5;
+            body["amountToAdd"] = 100;
         if (operation == "withdraw")
         {
             body["amount"] = 1;

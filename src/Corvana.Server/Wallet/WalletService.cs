@@ -53,12 +53,13 @@ public sealed partial class WalletService(
         var settings = RequireActive();
         if (asked is long a && a != settings.AmountPerWin)
             LogClientAmount(logger, "add", a, settings.AmountPerWin);
-        var now = NowMs();
-        return ReplyAfter(player, settings, now, database.WriteAsync(c =>
+        return ReplyAfter(player, settings, database.WriteAsync(c =>
         {
+            // decided on the writer's clock, so the serial order of writes is also the order of their times
+            var now = NowMs();
             var view = WalletView.Read(c, player, key, now);
             if (view.Counted)
-                return view;
+                return (view, now);
             if (now < view.State.NextWinTime)
                 throw new WalletException(400, "Win Not Ready");
             var amount = Math.Min(settings.AmountPerWin, Math.Max(0, settings.DailyWinCap - view.WinsToday));
@@ -67,7 +68,7 @@ public sealed partial class WalletService(
             var balance = view.Append(c, player, amount, WalletLedger.Win, key, now);
             var state = view.State with { NextWinTime = now + settings.WinIntervalSeconds * 1000 };
             WalletPlayer.Write(c, player, state);
-            return view with { Balance = balance, WinsToday = view.WinsToday + amount, State = state };
+            return (view with { Balance = balance, WinsToday = view.WinsToday + amount, State = state }, now);
         }, ct));
     }
 
@@ -77,9 +78,9 @@ public sealed partial class WalletService(
         var settings = RequireActive();
         if (jackpotKey != settings.JackpotName)
             throw new WalletException(400, $"Unknown jackpot '{Clip(jackpotKey)}'");
-        var now = NowMs();
         var reply = await database.WriteAsync(c =>
         {
+            var now = NowMs();
             var view = WalletView.Read(c, player, key, now);
             if (view.Counted)
                 return Reply(c, player, view, settings, now);
@@ -116,12 +117,13 @@ public sealed partial class WalletService(
             LogImplausible(logger, player, name, revenue ?? double.NaN);
             throw new WalletException(400, "The reported ad revenue is not plausible");
         }
-        var now = NowMs();
-        return ReplyAfter(player, settings, now, database.WriteAsync(c =>
+        return ReplyAfter(player, settings, database.WriteAsync(c =>
         {
+            // decided on the writer's clock, so the serial order of writes is also the order of their times
+            var now = NowMs();
             var view = WalletView.Read(c, player, key, now);
             if (view.Counted)
-                return view;
+                return (view, now);
             var msats = view.State.AdRemainderMsats + (long)Math.Round(r * settings.SatsPerUsd * share * 1000, MidpointRounding.ToEven);
             var sats = msats / 1000;
             var remainder = msats % 1000;
@@ -135,7 +137,7 @@ public sealed partial class WalletService(
             var balance = view.Append(c, player, sats, WalletLedger.Ad, key, now);
             var state = view.State with { AdRemainderMsats = remainder };
             WalletPlayer.Write(c, player, state);
-            return view with { Balance = balance, State = state };
+            return (view with { Balance = balance, State = state }, now);
         }, ct));
     }
 
@@ -151,10 +153,9 @@ public sealed partial class WalletService(
             throw new WalletException(400, PayoutRecipient.Invalid);
 
         // a retry is answered from the record, without asking the provider again
-        var now = NowMs();
         var (earlier, likely) = await database.ReadAsync(c =>
         {
-            var view = WalletView.Read(c, player, key, now);
+            var view = WalletView.Read(c, player, key, NowMs());
             return view.Counted ? (WithdrawalStore.Find(c, player, key), 0L) : (null, PayableAmount(view, requested, settings));
         }, ct).ConfigureAwait(false);
         if (earlier is not null)
@@ -167,6 +168,7 @@ public sealed partial class WalletService(
         var id = Guid.NewGuid().ToString("D");
         var (withdrawal, replay) = await database.WriteAsync(c =>
         {
+            var now = NowMs();
             var view = WalletView.Read(c, player, key, now);
             if (view.Counted)
                 return (WithdrawalStore.Find(c, player, key)
@@ -247,9 +249,9 @@ public sealed partial class WalletService(
     }
 
     // the reply is put together on a reader, so the single writer only checks and writes
-    private async Task<WalletReply> ReplyAfter(string player, WalletSettings settings, long now, Task<WalletView> write)
+    private async Task<WalletReply> ReplyAfter(string player, WalletSettings settings, Task<(WalletView View, long Now)> write)
     {
-        var view = await write.ConfigureAwait(false);
+        var (view, now) = await write.ConfigureAwait(false);
         return await database.ReadAsync(c => Reply(c, player, view, settings, now)).ConfigureAwait(false);
     }
 

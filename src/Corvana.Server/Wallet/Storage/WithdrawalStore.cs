@@ -52,6 +52,7 @@ internal static class WithdrawalStore
         // someone else settled it first: report what they wrote
         if (changed == 0)
             return Get(c, id);
+        result.Journal?.Invoke(c);
         if (status == Failed)
             WalletLedger.Append(c, known.Player, known.Amount, WalletLedger.Reversal, "reversal:" + id, nowMs);
         return known with { Status = status, Reference = result.Reference ?? known.Reference, Error = result.Error };
