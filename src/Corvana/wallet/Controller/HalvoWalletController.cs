@@ -300,7 +300,8 @@ public sealed partial class HalvoWalletController : HalvoPackageController
             _secondsSinceServerTimeSet = _runningTime();
         }
 
-        if (response.currentWalletAmount is { } after)
+        // a reply of a player without an active wallet (a verdict with no wallet data) carries no balance
+        if (response.active && response.currentWalletAmount is { } after)
         {
             if (_wallet is null)
             {

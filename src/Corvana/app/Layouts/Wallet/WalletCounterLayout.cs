@@ -51,14 +51,15 @@ public static class WalletCounterLayout
         value.AutoSize = true;
         value.MinFontSize = 30;
 
-        var min = Theme.Text(Theme.Child(root, MinCashoutName, new Vector2(0.5f, 1f), new Vector2(360, 44), new Vector2(0, 40)), "", 30, Color.White.WithAlpha(0.9f));
+        var min = Theme.Text(Theme.Child(root, MinCashoutName, new Vector2(1f, 1f), new Vector2(330, 44), new Vector2(-64, 40)), "", 30, Color.White.WithAlpha(0.9f));
+        min.HorizontalAlign = Corvana.Engine.Text.HorizontalAlign.Right;
         min.RichText = true;
         min.Sprites = [null, bitcoin];
 
-        var info = Theme.Child(root, MoreInfoName, new Vector2(0f, 0.5f), new Vector2(70, 70), new Vector2(-84, 0));
-        Theme.RoundedPanel(info, Color.White, 35).RaycastTarget = true;
+        var info = Theme.Child(root, MoreInfoName, new Vector2(1f, 1f), new Vector2(54, 54), new Vector2(-4, 45));
+        Theme.RoundedPanel(info, Color.White, 27).RaycastTarget = true;
         var infoButton = info.AddComponent(new Button { PressedScale = 0.9f });
-        Theme.Child(info, "Icon", Centre, new Vector2(52, 52)).AddComponent(new Image { Picture = pictures.LoadOrPlaceholder("info"), PreserveAspect = true });
+        Theme.Child(info, "Icon", Centre, new Vector2(40, 40)).AddComponent(new Image { Picture = pictures.LoadOrPlaceholder("info"), PreserveAspect = true });
 
         var toast = Theme.Child(root, ToastName, new Vector2(1f, 1f), new Vector2(620, 170), new Vector2(0, 210));
         Theme.RoundedPanel(toast, Toast, 40);

@@ -33,9 +33,9 @@ public static class WalletInfoLayouts
     public static WelcomeScreen BuildWelcome(Node parent, Pictures pictures)
     {
         var (root, card) = Card(parent, WelcomeRootName, new Vector2(900, 1100));
-        Picture(card, pictures, "money-wings", 320, 80);
-        Theme.Text(Theme.Child(card, "Title", Top, new Vector2(820, 120), new Vector2(0, 430)), WelcomeTitle, 72, Theme.Ink, title: true);
-        Theme.Text(Theme.Child(card, "Body", Top, new Vector2(780, 260), new Vector2(0, 560)), WelcomeBody, 42, Theme.Ink.WithAlpha(0.8f), wrap: true);
+        Picture(card, pictures, "money-wings", 280, 60);
+        Theme.Text(Theme.Child(card, "Title", Top, new Vector2(820, 120), new Vector2(0, 360)), WelcomeTitle, 72, Theme.Ink, title: true);
+        Theme.Text(Theme.Child(card, "Body", Top, new Vector2(780, 240), new Vector2(0, 480)), WelcomeBody, 42, Theme.Ink.WithAlpha(0.8f), wrap: true);
         var go = Theme.PillButton(card, "ContinueButton", ContinueCaption, Theme.Go, Bottom, new Vector2(560, 150), new Vector2(0, -170));
         var more = Theme.PillButton(card, "MoreInfoButton", MoreInfoCaption, Theme.Card, Bottom, new Vector2(420, 100), new Vector2(0, -40));
         root.SetActive(false);

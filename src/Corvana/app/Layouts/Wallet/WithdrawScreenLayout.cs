@@ -54,9 +54,7 @@ public static class WithdrawScreenLayout
         Theme.Text(Theme.Child(header, "Title", Centre, new Vector2(700, 110)), Title, 64, Color.White, title: true);
         var close = CloseButton(header, pictures);
 
-        var coin = Theme.Child(card, "Coin", Top, new Vector2(200, 200), new Vector2(0, 230));
-        coin.AddComponent(new Image { Picture = bitcoin, PreserveAspect = true });
-        var amount = Theme.Text(Theme.Child(card, AmountName, Top, new Vector2(860, 130), new Vector2(0, 440)), "", 96, Theme.Ink, title: true);
+        var amount = Theme.Text(Theme.Child(card, AmountName, Top, new Vector2(860, 170), new Vector2(0, 300)), "", 120, Theme.Ink, title: true);
         amount.RichText = true;
         amount.Sprites = [null, bitcoin];
         Theme.Text(Theme.Child(card, "Prompt", Top, new Vector2(820, 120), new Vector2(0, 590)), Prompt, 38, Theme.Ink.WithAlpha(0.75f), wrap: true);
@@ -73,7 +71,7 @@ public static class WithdrawScreenLayout
         var download = Theme.PillButton(card, DownloadName, DownloadCaption, Theme.Sun, Bottom, new Vector2(400, 110), new Vector2(-220, -60));
         var historyButton = Theme.PillButton(card, HistoryName, HistoryCaption, Theme.Card, Bottom, new Vector2(400, 110), new Vector2(220, -60));
 
-        var particlesNode = Theme.Child(card, "Burst", Top, new Vector2(10, 10), new Vector2(0, 330));
+        var particlesNode = Theme.Child(card, "Burst", Top, new Vector2(10, 10), new Vector2(0, 385));
         var particles = particlesNode.AddComponent(new ParticleBurst
         {
             Picture = bitcoin,
@@ -135,7 +133,7 @@ public static class WithdrawalHistoryLayout
         Theme.RoundedPanel(root, WithdrawScreenLayout.CardColor, 60).RaycastTarget = true;
         var header = Theme.Child(root, "Header", Top, new Vector2(960, 190));
         Theme.RoundedPanel(header, Theme.Card, 60);
-        Theme.Text(Theme.Child(header, "Title", new Vector2(0.5f, 0.5f), new Vector2(600, 110)), Title, 64, Color.White, title: true);
+        Theme.Text(Theme.Child(header, "Title", new Vector2(0.5f, 0.5f), new Vector2(560, 110), new Vector2(90, 0)), Title, 58, Color.White, title: true);
         var back = Theme.PillButton(header, BackName, "Back", Theme.Sun, new Vector2(0f, 0.5f), new Vector2(200, 100), new Vector2(30, 0));
 
         var status = Theme.Text(Theme.Child(root, "Status", Top, new Vector2(860, 120), new Vector2(0, 260)), "", 44, Theme.Ink.WithAlpha(0.7f), wrap: true);
