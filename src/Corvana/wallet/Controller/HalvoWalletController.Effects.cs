@@ -26,6 +26,9 @@ public sealed partial class HalvoWalletController
 
     public IReadOnlyList<JuiceStartPosition> JuiceStartPositions => _juiceStartPositions;
 
+    /// <summary>The coin spawner, once the first flight has made it.</summary>
+    public JuiceSpawner? Spawner => _spawner;
+
     /// <summary>Queues where the next reward's coins start from; −1 takes a share of what is left.</summary>
     public void SetJuiceStart(Node? anchor, int expectedAmount)
     {

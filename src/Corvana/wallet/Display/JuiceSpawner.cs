@@ -27,6 +27,9 @@ public sealed class JuiceSpawner : Component
 
     public int MaxSpawns => _maxSpawns;
 
+    /// <summary>Coins sent since the spawner was made.</summary>
+    public int CoinsSpawned { get; private set; }
+
     /// <summary>Coins on their way now, over every path.</summary>
     public int CoinsInFlight { get; private set; }
 
@@ -60,6 +63,7 @@ public sealed class JuiceSpawner : Component
         {
             var coin = CoinTemplate(Node);
             CoinsInFlight++;
+            CoinsSpawned++;
             coin.Fly(sprite, start, end, _moveTime, CoinSound, () => Landed(path));
             if (i < path.Spawned - 1)
                 yield return Wait.Seconds(_delayBetweenSpawns);
