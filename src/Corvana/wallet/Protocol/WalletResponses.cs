@@ -30,5 +30,6 @@ public class WithdrawalRecord
     public string? gamertag;
     public string? status;
 
+    [System.Text.Json.Serialization.JsonIgnore]
     public DateTime Time => BaseResponse.FromEpochMilliseconds(time);
 }
