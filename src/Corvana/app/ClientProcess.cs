@@ -36,6 +36,8 @@ public static class ClientProcess
         CurrentTime.Reset();
         ConnectionChecker.Reset();
         HalvoHTTP.DefaultTransport = HttpClientTransport.Shared;
+        Halvo.Wallet.HalvoWalletController.ResetState();
+        Halvo.Wallet.NotificationController.Reset();
         Corvana.App.Layouts.Engagement.EngagementSetup.ResetFacades();
     }
 }

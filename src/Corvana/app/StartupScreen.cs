@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corvana.App.Layouts.Wallet;
 using Corvana.Engine.Core;
 using Corvana.Engine.Drawing;
 using Corvana.Engine.Tweens;
@@ -62,6 +63,7 @@ public sealed class StartupScreen
             _initChecksLambda = settings.InitChecksLambda,
         });
 
+        var wallet = controllers.AddChild("HalvoWalletController").AddComponent(WalletSetup.Controller());
         var (stats, messaging) = Layouts.Engagement.EngagementSetup.AddControllers(controllers, settings);
 
         var services = new Node("Services") { Persistent = true };
@@ -82,7 +84,7 @@ public sealed class StartupScreen
             _gameName = settings.GameName,
             _configBucket = settings.ConfigBucket,
             _configRegion = settings.ConfigRegion,
-            _controllers = [aws, initChecks, stats, messaging],
+            _controllers = [aws, initChecks, wallet, stats, messaging],
             _getDbidLambda = settings.DbidLambda,
             _getDbidEndpoint = settings.HttpApiBaseAddress + settings.DbidPath,
             _geoEndpoint = settings.HttpApiBaseAddress + settings.GeoPath,
