@@ -90,6 +90,8 @@ public sealed class StartupScreen
         };
         root.AddComponent(loading);
         var controller = root.AddComponent(new LoadingController { StartLoadScreen = view, loadingBar = bar, inGameLoadingScreen = overlay });
+        // Escape that no screen takes asks whether to leave, at home only
+        root.AddComponent(new Corvana.Presentation.Navigation.LeavePrompt { BuildPopup = Layouts.LeavePopupLayout.Build });
         root.AddComponent(new LoadingScreenView { Loading = loading, StepLabel = stepLabel, StoppedPopup = stopped, StoppedText = stoppedText, RetryButton = retry });
 
         host.AddRoot(services);
