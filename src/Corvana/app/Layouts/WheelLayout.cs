@@ -89,10 +89,10 @@ public static class WheelLayout
     public static readonly Color BulbColor = Color.FromHex("#FFF3B0");
 
     /// <summary>A lit bulb's glow, a little larger than the bulb.</summary>
-    public static readonly Color BulbGlowColor = Color.FromHex("#FFFBE6");
+    public static readonly Color BulbGlowColor = Color.FromHex("#FFFDF0");
 
-    public const float BulbUnlitAlpha = 0.55f;
-    public const float GlowSize = 26f;
+    public const float BulbUnlitAlpha = 0.35f;
+    public const float GlowSize = 32f;
 
     /// <summary>The lobby's pulse: one second up, one down, for as long as the lobby shows.</summary>
     public static LightSequence LobbyPulse() => new LightSequence_Pulse { _timeOneWay = 1f, _loops = -1 };
