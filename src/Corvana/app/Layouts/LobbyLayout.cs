@@ -216,7 +216,8 @@ public static class LobbyLayout
         Theme.RoundedPanel(glowTop, SkyGlow.WithAlpha(0.55f), 650);
         glowTop.AddComponent(new LoopMotion(n => n.ScaleTo(1.06f, 2.4f).SetEase(Ease.InOutSine).SetLoops(-1, yoyo: true)));
         var sparkle = pictures.LoadOrPlaceholder("sparkles");
-        backdrop.AddComponent(new Corvana.Game.Lobby.LobbyBackdrop { Picture = sparkle });
+        var sparkles = backdrop.AddComponent(new Corvana.Game.Lobby.LobbyBackdrop { Picture = sparkle });
+        backdrop.AddComponent(new Corvana.Presentation.Animation.BackgroundParticleSpeed { _particleSystems = [sparkles] });
         return backdrop;
     }
 }
