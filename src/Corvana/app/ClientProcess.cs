@@ -36,5 +36,6 @@ public static class ClientProcess
         CurrentTime.Reset();
         ConnectionChecker.Reset();
         HalvoHTTP.DefaultTransport = HttpClientTransport.Shared;
+        Corvana.Presentation.Audio.AudioSettings.Reset();
     }
 }

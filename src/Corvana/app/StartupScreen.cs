@@ -66,6 +66,8 @@ public sealed class StartupScreen
         services.AddComponent(new CurrentTime());
         services.AddComponent(new ConnectionChecker { connectionLostPopup = Popups.ConnectionLost, connectionCheckInterval = settings.ConnectionCheckIntervalSeconds });
         services.AddComponent(new SessionTracker());
+        // every button's click is heard, on every screen
+        services.AddComponent(new Corvana.Presentation.Audio.UIclick());
 
         BuildReadyView(root);
         var view = BuildLoadingView(root, out var bar, out var stepLabel);

@@ -141,6 +141,8 @@ public static class LobbyLayout
         wheel.Rect.LocalScale = new Vector2(WheelScale);
 
         var spin = Theme.PillButton(wheelScreen, SpinButtonName, SpinCaption, Theme.Go, Top, new Vector2(560, 150), new Vector2(0, 990));
+        // the spin press has its own sound
+        spin.PlaysClickSound = false;
         spin.Node.Find("Label")!.AddComponent(new LoopMotion(n => n.ScaleTo(1.08f, 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, yoyo: true)));
         var shuffle = AdPill(wheelScreen, ShuffleButtonName, ShuffleCaption, pics, ShuffleButtonColor, new Vector2(-250, 1160));
         var more = AdPill(wheelScreen, MoreSpinsButtonName, MoreSpinsCaption, pics, AdButton, new Vector2(250, 1160));
