@@ -66,6 +66,12 @@ public sealed class StartupScreen
         services.AddComponent(new CurrentTime());
         services.AddComponent(new ConnectionChecker { connectionLostPopup = Popups.ConnectionLost, connectionCheckInterval = settings.ConnectionCheckIntervalSeconds });
         services.AddComponent(new SessionTracker());
+        Corvana.Presentation.Fonts.FontManager.Instance ??= new Corvana.Presentation.Fonts.FontManager(
+        [
+            new(Corvana.Presentation.Fonts.FontType.Title, Theme.TitleFont, Theme.TitleFont),
+            new(Corvana.Presentation.Fonts.FontType.Button, Theme.TitleFont, Theme.TitleFont),
+            new(Corvana.Presentation.Fonts.FontType.Body, Theme.BodyFont, Theme.BodyFont),
+        ]);
         // every button's click is heard, on every screen
         services.AddComponent(new Corvana.Presentation.Audio.UIclick());
 
