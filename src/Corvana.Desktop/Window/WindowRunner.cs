@@ -18,7 +18,9 @@ public static class WindowRunner
     public static int Run(DesktopOptions options, TextWriter output, FrameObserver? observer = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
+        // no multisampling: shape edges are feathered and pictures and text filtered, so it would only add fill work
+        // and four samples of every pixel in memory, which a software renderer pays for in full
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         var size = DesktopApp.DefaultWindowSize;
         Raylib.InitWindow((int)size.X, (int)size.Y, DesktopApp.WindowTitle);
         if (!Raylib.IsWindowReady())

@@ -3,6 +3,7 @@ using Corvana.Desktop.Tests.Window;
 
 namespace Corvana.Desktop.Tests.Audio;
 
+[Collection(Corvana.Desktop.Tests.Window.WindowCollection.Name)]
 public sealed class QuietAudioTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("corvana-quiet-").FullName;

@@ -7,6 +7,7 @@ namespace Corvana.Desktop.Tests.Window;
 /// Escape and quick clicks in the real window, as a player's keyboard and a remote desktop send them. What each
 /// screen shows after a key is read from the game's log (its screen transitions and the leave popup's lines).
 /// </summary>
+[Collection(Corvana.Desktop.Tests.Window.WindowCollection.Name)]
 public sealed class BackKeyWindowTests : IDisposable
 {
     private const string LeaveShown = "Leave popup - shown";
