@@ -45,8 +45,13 @@ public sealed class BackKeyWindowTests : IDisposable
         Step("settings", "Escape", "H:Transition - Lobby");
         // the spin key works once the settings screen has slid away; the wheel then turns for a while
         Assert.True(Repeat(() => Key("space"), () => log.Count("H:Transition - Prize_Selected") == 1, TimeSpan.FromSeconds(60)), log.Text);
-        Step("info screen", "Escape", LeaveShown);
+        // the info screen takes Escape once it has slid in
+        Assert.True(Repeat(() => Key("Escape"), () => log.Count(LeaveShown) >= 2), log.Text);
         var closed = log.Count(LeaveClosed);
+        var shown = log.Count(LeaveShown);
+        if (closed >= shown)
+            Assert.True(Repeat(() => Key("Escape"), () => log.Count(LeaveShown) > shown), log.Text);
+        SettleAfterPopIn();
         Click(StayButton);
         Assert.True(log.WaitFor(LeaveClosed, closed + 1), "a press and release in one go did not click Stay");
         Step("info screen", "Return", "H:Transition - Quiz");
@@ -55,7 +60,9 @@ public sealed class BackKeyWindowTests : IDisposable
         Assert.False(app.HasExited, app.Output);
 
         // back on the lobby, the leave popup's Leave ends the game normally
-        Assert.True(Repeat(() => Key("Escape"), () => log.Count(LeaveShown) == 3, TimeSpan.FromSeconds(60)), log.Text);
+        var before = log.Count(LeaveShown);
+        Assert.True(Repeat(() => Key("Escape"), () => log.Count(LeaveShown) > log.Count(LeaveClosed) && log.Count(LeaveShown) > before, TimeSpan.FromSeconds(60)), log.Text);
+        SettleAfterPopIn();
         Click(LeaveButton);
         var (code, output) = app.WaitForExit();
         Assert.True(code == 0, $"exit {code}: {output}");
@@ -88,6 +95,7 @@ public sealed class BackKeyWindowTests : IDisposable
         Assert.True(log.WaitFor(LeaveClosed), log.Text);
         Xdotool.Run(display, "key", "--window", window, "Escape");
         Assert.True(log.WaitFor(LeaveShown, 2), log.Text);
+        SettleAfterPopIn();
         // press and release sent back to back, with nothing between them: they reach the window in one poll
         Xdotool.Run(display, "mousemove", "--window", window, $"{StayButton.X}", $"{StayButton.Y}", "mousedown", "1", "mouseup", "1");
         Assert.True(log.WaitFor(LeaveClosed, 2), "a press and release in one poll did not click Stay\n" + log.Text);
@@ -97,6 +105,9 @@ public sealed class BackKeyWindowTests : IDisposable
     // by process, since other window tests may have their own windows open on the same display
     private static string WindowOf(string display, DesktopProcess app) =>
         Xdotool.Run(display, "search", "--sync", "--pid", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Corvana$").Split('\n')[0];
+
+    // the popup's card springs in from smaller; its buttons are where they belong once it has
+    private static void SettleAfterPopIn() => Thread.Sleep(TimeSpan.FromSeconds(0.6));
 
     private static bool Repeat(Action act, Func<bool> done, TimeSpan? timeout = null)
     {
