@@ -16,8 +16,11 @@ namespace Corvana.Desktop.Rendering;
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
-    /// <summary>Atlas size in pixels per em on a normal screen; high-DPI screens get a larger one so text stays sharp.</summary>
-    public const int FontBaseSize = 96;
+    /// <summary>
+    /// Atlas size in pixels per em on a normal screen; high-DPI screens get a larger one so text stays sharp. At 64 the
+    /// game's characters fit a 1024-pixel atlas a quarter the size of the one a larger size needs.
+    /// </summary>
+    public const int FontBaseSize = 64;
 
     private const int MaxFontBaseSize = 192;
 
