@@ -34,6 +34,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly List<Picture> _loadedPictures = [];
     private readonly List<FontFace> _loadedFonts = [];
     private readonly List<AtlasPage> _pages = [];
+    // a white spot (as texture coordinates) in each texture that has one, so shapes can draw from whatever texture
+    // the draws before them used and stay in their batch
+    private readonly Dictionary<uint, Vector2> _whites = [];
     private AtlasPage? _shapePage;
     private readonly List<Vector2> _outline = [];
     private readonly List<Vector2> _normals = [];
@@ -181,6 +184,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         foreach (var page in _pages)
             page.Dispose();
         _pages.Clear();
+        _whites.Clear();
         _shapePage = null;
 
         foreach (var font in _loadedFonts)
@@ -253,6 +257,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 if (AtlasPage.Create() is { } fresh)
                 {
                     _pages.Add(fresh);
+                    _whites[fresh.Texture.Id] = new Vector2(fresh.White.X + fresh.White.Width / 2, fresh.White.Y + fresh.White.Height / 2) / AtlasPage.Size;
                     _shapePage ??= fresh;
                     if (fresh.Add(image) is { } cell)
                         return new RaylibTexture(fresh.Texture, cell, fresh);
@@ -293,6 +298,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 if (font.Texture.Id != 0 && font.GlyphCount > 0)
                 {
                     ReleaseGlyphImages(font);
+                    if (AddWhite(font) is { } white)
+                        _whites[font.Texture.Id] = white;
                     Raylib.GenTextureMipmaps(ref font.Texture);
                     Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                     atlas = new RaylibFont(font, h.HeightPerEm, (float)h.Ascender / h.UnitsPerEm, owned: true);
@@ -322,6 +329,31 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
+    // a small white block below the glyphs, where the packer left the atlas empty; none when there is no room
+    private static unsafe Vector2? AddWhite(Font font)
+    {
+        const int side = 8;
+        var bytesPerPixel = font.Texture.Format switch
+        {
+            PixelFormat.UncompressedGrayAlpha => 2,
+            PixelFormat.UncompressedR8G8B8A8 => 4,
+            _ => 0,
+        };
+        if (bytesPerPixel == 0)
+            return null;
+        var bottom = 0f;
+        for (var i = 0; i < font.GlyphCount; i++)
+            bottom = MathF.Max(bottom, font.Recs[i].Y + font.Recs[i].Height + font.GlyphPadding);
+        var (w, h) = (font.Texture.Width, font.Texture.Height);
+        if (h - bottom < side + 2 || w < side)
+            return null;
+        var pixels = new byte[side * side * bytesPerPixel];
+        Array.Fill(pixels, (byte)255);
+        fixed (byte* data = pixels)
+            Raylib.UpdateTextureRec(font.Texture, new Rectangle(0, h - side, side, side), data);
+        return new Vector2(side / 2f / w, (h - side / 2f) / h);
+    }
+
     // the shape's outline filled from its centre (it is convex), plus a strip across the edge fading to transparent;
     // drawn as quads (a triangle is a quad with its last corner repeated), the library's own textured path, so
     // texture switches between batched calls stay aligned
@@ -331,10 +363,23 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var half = feather / 2;
         Rlgl.CheckRenderBatchLimit(8 * n);
         // from the white cell of the atlas the pictures around it use, so shapes and pictures share a batch
-        var page = _shapePage;
-        page?.RefreshMipmaps();
-        var texture = page?.Texture.Id ?? Rlgl.GetTextureIdDefault();
-        var (u, v) = page is null ? (0f, 0f) : ((page.White.X + page.White.Width / 2) / AtlasPage.Size, (page.White.Y + page.White.Height / 2) / AtlasPage.Size);
+        uint texture;
+        Vector2 white;
+        if (_lastTexture != 0 && _whites.TryGetValue(_lastTexture, out var current))
+        {
+            (texture, white) = (_lastTexture, current);
+        }
+        else if (_shapePage is { } page && _whites.TryGetValue(page.Texture.Id, out var onPage))
+        {
+            page.RefreshMipmaps();
+            (texture, white) = (page.Texture.Id, onPage);
+        }
+        else
+        {
+            (texture, white) = (Rlgl.GetTextureIdDefault(), Vector2.Zero);
+        }
+
+        var (u, v) = (white.X, white.Y);
         Track(texture);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
