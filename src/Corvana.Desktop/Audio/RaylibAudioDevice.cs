@@ -20,22 +20,30 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     {
     }
 
-    /// <summary>The library's output, or the silent device when there is no sound card (as on CI).</summary>
-    public static IAudioDevice TryOpen(TextWriter log)
+    /// <summary>
+    /// The library's output, or the silent device when there is no sound card (as on CI). Opening is quiet: what the
+    /// sound libraries would print while they look for an output is held back, and a missing output is told to
+    /// <paramref name="log"/> in one line.
+    /// </summary>
+    public static IAudioDevice TryOpen(TextWriter log) => TryOpen(log.WriteLine);
+
+    /// <inheritdoc cref="TryOpen(TextWriter)"/>
+    public static IAudioDevice TryOpen(Action<string> log)
     {
         try
         {
-            Raylib.InitAudioDevice();
+            using (QuietOutput.Begin())
+                Raylib.InitAudioDevice();
             if (Raylib.IsAudioDeviceReady())
                 return new RaylibAudioDevice();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            log.WriteLine($"Audio is off: {e.Message}");
+            log($"Audio is off: {e.Message}");
             return new SilentAudioDevice();
         }
 
-        log.WriteLine("Audio is off: no sound output was found.");
+        log("Audio is off: no sound output was found.");
         return new SilentAudioDevice();
     }
 

@@ -16,8 +16,11 @@ namespace Corvana.Desktop.Rendering;
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
-    /// <summary>Atlas size in pixels per em on a normal screen; high-DPI screens get a larger one so text stays sharp.</summary>
-    public const int FontBaseSize = 96;
+    /// <summary>
+    /// Atlas size in pixels per em on a normal screen; high-DPI screens get a larger one so text stays sharp. At 64 the
+    /// game's characters fit a 1024-pixel atlas a quarter the size of the one a larger size needs.
+    /// </summary>
+    public const int FontBaseSize = 64;
 
     private const int MaxFontBaseSize = 192;
 
@@ -30,6 +33,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly ClipStack _clips = new();
     private readonly List<Picture> _loadedPictures = [];
     private readonly List<FontFace> _loadedFonts = [];
+    private readonly List<AtlasPage> _pages = [];
+    // a white spot (as texture coordinates) in each texture that has one, so shapes can draw from whatever texture
+    // the draws before them used and stay in their batch
+    private readonly Dictionary<uint, Vector2> _whites = [];
+    private AtlasPage? _shapePage;
     private readonly List<Vector2> _outline = [];
     private readonly List<Vector2> _normals = [];
     private readonly List<Vector2> _fan = [];
@@ -85,15 +93,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var m = world * _canvasToWindow;
         var texture = TextureOf(picture);
         _stats.Pictures++;
-        Track(texture?.Id ?? Rlgl.GetTextureIdDefault());
+        texture?.Page?.RefreshMipmaps();
+        if (texture?.Page is { } page)
+            _shapePage = page;
+        Track(texture?.Texture.Id ?? Rlgl.GetTextureIdDefault());
         PushMatrix(m);
         if (fill is { Amount: < 1 } radial)
-            DrawRadial(texture?.Id ?? 0, local, radial, texture is null ? PlaceholderDark with { A = ToRl(tint).A } : ToRl(tint));
+            DrawRadial(texture, local, radial, texture is null ? PlaceholderDark with { A = ToRl(tint).A } : ToRl(tint));
         else if (texture is null)
             DrawPlaceholder(local, tint);
         else
-            Raylib.DrawTexturePro(texture.Value, new Rectangle(0, 0, texture.Value.Width, texture.Value.Height),
-                new Rectangle(local.X, local.Y, local.Width, local.Height), Vector2.Zero, 0, ToRl(tint));
+            Raylib.DrawTexturePro(texture.Texture, texture.Source, new Rectangle(local.X, local.Y, local.Width, local.Height), Vector2.Zero, 0, ToRl(tint));
         Rlgl.PopMatrix();
     }
 
@@ -166,10 +176,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         foreach (var picture in _loadedPictures)
         {
-            if (picture.BackendHandle is RaylibTexture { Failed: false } t)
+            if (picture.BackendHandle is RaylibTexture { Failed: false, Page: null } t)
                 Raylib.UnloadTexture(t.Texture);
             picture.BackendHandle = null;
         }
+
+        foreach (var page in _pages)
+            page.Dispose();
+        _pages.Clear();
+        _whites.Clear();
+        _shapePage = null;
 
         foreach (var font in _loadedFonts)
         {
@@ -202,32 +218,66 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    private Texture2D? TextureOf(Picture picture)
+    private RaylibTexture? TextureOf(Picture picture)
     {
         if (picture.BackendHandle is not RaylibTexture handle)
         {
-            var texture = default(Texture2D);
+            handle = new RaylibTexture(default, default);
             if (picture.FilePath is { } file && !picture.IsPlaceholder)
             {
-                texture = Raylib.LoadTexture(file);
-                if (texture.Id != 0)
-                {
-                    Raylib.GenTextureMipmaps(ref texture);
-                    Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-                    Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-                }
-                else
-                {
+                handle = Load(file);
+                if (handle.Failed)
                     OnWarning($"The picture \"{picture.Name}\" ({file}) could not be loaded; drawing a placeholder.");
-                }
             }
 
-            handle = new RaylibTexture(texture);
             picture.BackendHandle = handle;
             _loadedPictures.Add(picture);
         }
 
-        return handle.Failed ? null : handle.Texture;
+        return handle.Failed ? null : handle;
+    }
+
+    // small square pictures share atlas pages, so a screen's pictures and shapes draw in few batches; others get a
+    // texture of their own
+    private RaylibTexture Load(string file)
+    {
+        var image = Raylib.LoadImage(file);
+        if (!Raylib.IsImageValid(image))
+            return new RaylibTexture(default, default);
+        try
+        {
+            if (AtlasPage.Fits(image))
+            {
+                foreach (var page in _pages)
+                {
+                    if (page.Add(image) is { } cell)
+                        return new RaylibTexture(page.Texture, cell, page);
+                }
+
+                if (AtlasPage.Create() is { } fresh)
+                {
+                    _pages.Add(fresh);
+                    _whites[fresh.Texture.Id] = new Vector2(fresh.White.X + fresh.White.Width / 2, fresh.White.Y + fresh.White.Height / 2) / AtlasPage.Size;
+                    _shapePage ??= fresh;
+                    if (fresh.Add(image) is { } cell)
+                        return new RaylibTexture(fresh.Texture, cell, fresh);
+                }
+            }
+
+            var texture = Raylib.LoadTextureFromImage(image);
+            if (texture.Id != 0)
+            {
+                Raylib.GenTextureMipmaps(ref texture);
+                Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+                Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            }
+
+            return new RaylibTexture(texture, new Rectangle(0, 0, texture.Width, texture.Height));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     private RaylibFont FontOf(FontFace face)
@@ -247,6 +297,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 var font = Raylib.LoadFontEx(face.FilePath, baseSize, codepoints, codepoints.Length);
                 if (font.Texture.Id != 0 && font.GlyphCount > 0)
                 {
+                    ReleaseGlyphImages(font);
+                    if (AddWhite(font) is { } white)
+                        _whites[font.Texture.Id] = white;
                     Raylib.GenTextureMipmaps(ref font.Texture);
                     Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                     atlas = new RaylibFont(font, h.HeightPerEm, (float)h.Ascender / h.UnitsPerEm, owned: true);
@@ -265,6 +318,42 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return atlas;
     }
 
+    // the library keeps a picture of every glyph beside the atlas, for drawing text into images; drawing needs only
+    // the atlas, so the copies go (the font's own unload then has nothing left to free for them)
+    private static unsafe void ReleaseGlyphImages(Font font)
+    {
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
+    }
+
+    // a small white block below the glyphs, where the packer left the atlas empty; none when there is no room
+    private static unsafe Vector2? AddWhite(Font font)
+    {
+        const int side = 8;
+        var bytesPerPixel = font.Texture.Format switch
+        {
+            PixelFormat.UncompressedGrayAlpha => 2,
+            PixelFormat.UncompressedR8G8B8A8 => 4,
+            _ => 0,
+        };
+        if (bytesPerPixel == 0)
+            return null;
+        var bottom = 0f;
+        for (var i = 0; i < font.GlyphCount; i++)
+            bottom = MathF.Max(bottom, font.Recs[i].Y + font.Recs[i].Height + font.GlyphPadding);
+        var (w, h) = (font.Texture.Width, font.Texture.Height);
+        if (h - bottom < side + 2 || w < side)
+            return null;
+        var pixels = new byte[side * side * bytesPerPixel];
+        Array.Fill(pixels, (byte)255);
+        fixed (byte* data = pixels)
+            Raylib.UpdateTextureRec(font.Texture, new Rectangle(0, h - side, side, side), data);
+        return new Vector2(side / 2f / w, (h - side / 2f) / h);
+    }
+
     // the shape's outline filled from its centre (it is convex), plus a strip across the edge fading to transparent;
     // drawn as quads (a triangle is a quad with its last corner repeated), the library's own textured path, so
     // texture switches between batched calls stay aligned
@@ -273,9 +362,28 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var n = _outline.Count;
         var half = feather / 2;
         Rlgl.CheckRenderBatchLimit(8 * n);
-        Track(Rlgl.GetTextureIdDefault());
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        // from the white cell of the atlas the pictures around it use, so shapes and pictures share a batch
+        uint texture;
+        Vector2 white;
+        if (_lastTexture != 0 && _whites.TryGetValue(_lastTexture, out var current))
+        {
+            (texture, white) = (_lastTexture, current);
+        }
+        else if (_shapePage is { } page && _whites.TryGetValue(page.Texture.Id, out var onPage))
+        {
+            page.RefreshMipmaps();
+            (texture, white) = (page.Texture.Id, onPage);
+        }
+        else
+        {
+            (texture, white) = (Rlgl.GetTextureIdDefault(), Vector2.Zero);
+        }
+
+        var (u, v) = (white.X, white.Y);
+        Track(texture);
+        Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.TexCoord2f(u, v);
         for (var i = 0; i < n; i++)
         {
             var j = (i + 1) % n;
@@ -301,8 +409,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.SetTexture(0);
     }
 
-    private void DrawRadial(uint textureId, RectF local, RadialFill fill, RlColor tint)
+    private void DrawRadial(RaylibTexture? texture, RectF local, RadialFill fill, RlColor tint)
     {
+        var textureId = texture?.Texture.Id ?? 0;
         var edge = _fan;
         RadialFan.EdgePoints(local, fill, edge);
         if (edge.Count < 2)
@@ -312,12 +421,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.SetTexture(textureId == 0 ? Rlgl.GetTextureIdDefault() : textureId);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        // the picture's cell of its texture, as texture coordinates
+        var cell = texture is null
+            ? new RectF(0, 0, 1, 1)
+            : new RectF(texture.Source.X / texture.Texture.Width, texture.Source.Y / texture.Texture.Height,
+                texture.Source.Width / texture.Texture.Width, texture.Source.Height / texture.Texture.Height);
         for (var i = 0; i + 1 < edge.Count; i++)
         {
-            Vertex(local, centre);
-            Vertex(local, edge[i]);
-            Vertex(local, edge[i + 1]);
-            Vertex(local, edge[i + 1]);
+            Vertex(local, cell, centre);
+            Vertex(local, cell, edge[i]);
+            Vertex(local, cell, edge[i + 1]);
+            Vertex(local, cell, edge[i + 1]);
         }
 
         Rlgl.End();
@@ -331,9 +445,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _lastTexture = texture;
     }
 
-    private static void Vertex(RectF rect, Vector2 p)
+    private static void Vertex(RectF rect, RectF cell, Vector2 p)
     {
-        Rlgl.TexCoord2f((p.X - rect.X) / rect.Width, (p.Y - rect.Y) / rect.Height);
+        Rlgl.TexCoord2f(cell.X + (p.X - rect.X) / rect.Width * cell.Width, cell.Y + (p.Y - rect.Y) / rect.Height * cell.Height);
         Rlgl.Vertex2f(p.X, p.Y);
     }
 

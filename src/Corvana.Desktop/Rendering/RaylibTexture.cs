@@ -2,10 +2,19 @@ using Raylib_cs;
 
 namespace Corvana.Desktop.Rendering;
 
-/// <summary>A picture's GPU texture, kept in its backend handle; <see cref="Failed"/> marks a file that would not load.</summary>
-internal sealed class RaylibTexture(Texture2D texture)
+/// <summary>
+/// Where a picture's pixels are on the GPU, kept in its backend handle: a texture of its own, or a cell of a shared
+/// atlas page. <see cref="Failed"/> marks a file that would not load.
+/// </summary>
+internal sealed class RaylibTexture(Texture2D texture, Rectangle source, AtlasPage? page = null)
 {
     public Texture2D Texture { get; } = texture;
+
+    /// <summary>The picture's rectangle in <see cref="Texture"/>, in pixels.</summary>
+    public Rectangle Source { get; } = source;
+
+    /// <summary>The atlas page the picture lives on; null for a texture of its own.</summary>
+    public AtlasPage? Page { get; } = page;
 
     public bool Failed => Texture.Id == 0;
 }

@@ -9,17 +9,59 @@ namespace Corvana.Desktop.Window;
 /// Gathers what the window reports and hands it to the engine once a frame. The window's button and key states only
 /// change when its events are polled, and a quick click (a touchpad tap) can press and release between two polls a
 /// frame apart, leaving no trace; so events are also polled while waiting for the next frame, and every change seen is
-/// kept until the frame takes it.
+/// kept until the frame takes it. Where the window's events can be heard one by one (<see cref="WindowEvents"/>), a
+/// press and release inside one poll are both kept too.
 /// </summary>
 internal sealed class WindowInput
 {
     private readonly PointerQueue _pointer = new();
     private readonly List<(Key Key, bool Down)> _keys = [];
     private readonly StringBuilder _typed = new();
+    private readonly List<WindowEvents.Event> _events = [];
     private float _scroll;
 
     /// <summary>Reads the changes of the poll that just ran; call exactly once after each poll.</summary>
     public void Sample()
+    {
+        if (WindowEvents.Installed)
+            TakeEvents();
+        else
+            PollStates();
+        _scroll += Raylib.GetMouseWheelMove();
+        for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+        {
+            if (Rune.IsValid(cp) && !Rune.IsControl(new Rune(cp)))
+                _typed.Append(char.ConvertFromUtf32(cp));
+        }
+    }
+
+    private void TakeEvents()
+    {
+        WindowEvents.Drain(_events);
+        foreach (var e in _events)
+        {
+            if (e.Kind == WindowEvents.Kind.Mouse)
+            {
+                if (e.Code == (int)MouseButton.Left && e.Action is WindowEvents.Press or WindowEvents.Release)
+                    _pointer.Add(e.Action == WindowEvents.Press, e.Mouse);
+                continue;
+            }
+
+            foreach (var (windowKey, key, repeats) in KeyMap.Keys)
+            {
+                if ((int)windowKey != e.Code)
+                    continue;
+                if (e.Action == WindowEvents.Press || (e.Action == WindowEvents.Repeat && repeats))
+                    _keys.Add((key, true));
+                else if (e.Action == WindowEvents.Release && !OtherHolds(windowKey, key))
+                    _keys.Add((key, false));
+            }
+        }
+
+        _events.Clear();
+    }
+
+    private void PollStates()
     {
         // logical window units, the same space as the host's viewport (the library scales high-DPI mice into it)
         var mouse = Raylib.GetMousePosition();
@@ -27,7 +69,6 @@ internal sealed class WindowInput
             _pointer.Add(true, mouse);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left))
             _pointer.Add(false, mouse);
-        _scroll += Raylib.GetMouseWheelMove();
 
         foreach (var (windowKey, key, repeats) in KeyMap.Keys)
         {
@@ -35,12 +76,6 @@ internal sealed class WindowInput
                 _keys.Add((key, true));
             if (Raylib.IsKeyReleased(windowKey) && !OtherHolds(windowKey, key))
                 _keys.Add((key, false));
-        }
-
-        for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
-        {
-            if (Rune.IsValid(cp) && !Rune.IsControl(new Rune(cp)))
-                _typed.Append(char.ConvertFromUtf32(cp));
         }
     }
 

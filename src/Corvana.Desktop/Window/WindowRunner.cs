@@ -18,7 +18,9 @@ public static class WindowRunner
     public static int Run(DesktopOptions options, TextWriter output, FrameObserver? observer = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
+        // no multisampling: shape edges are feathered and pictures and text filtered, so it would only add fill work
+        // and four samples of every pixel in memory, which a software renderer pays for in full
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         var size = DesktopApp.DefaultWindowSize;
         Raylib.InitWindow((int)size.X, (int)size.Y, DesktopApp.WindowTitle);
         if (!Raylib.IsWindowReady())
@@ -32,10 +34,14 @@ public static class WindowRunner
         Raylib.SetWindowMinSize((int)size.X / 2, (int)size.Y / 2);
         // Escape is the game's back key, not a way to close the window
         Raylib.SetExitKey(KeyboardKey.Null);
+        // every press and release, also two inside one poll
+        WindowEvents.TryInstall();
         // the loop paces itself (see WindowLoop), polling input while it waits
         Raylib.SetTargetFPS(0);
 
-        var audio = RaylibAudioDevice.TryOpen(output);
+        // a missing sound output is said once, in the game's log, once that is open
+        string? audioNote = null;
+        var audio = RaylibAudioDevice.TryOpen(note => audioNote = note);
         AudioSystem.Default = new AudioSystem(audio);
 
         var clock = new RealClock();
@@ -54,6 +60,8 @@ public static class WindowRunner
             return 1;
         }
 
+        if (audioNote is not null)
+            Halvo.Debug.Log(audioNote, Halvo.LogLevel.Info);
         var host = session.Host;
         observer?.OnStart?.Invoke(host);
         var renderer = new RaylibRenderer();

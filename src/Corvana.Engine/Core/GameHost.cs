@@ -109,6 +109,16 @@ public sealed class GameHost
 
     public Node AddRoot(string name) => AddRoot(new Node(name));
 
+    /// <summary>Puts one of the roots above all the others (drawn last, hit first).</summary>
+    public void MoveRootToTop(Node root)
+    {
+        var i = _roots.IndexOf(root);
+        if (i < 0 || i == _roots.Count - 1)
+            return;
+        _roots.RemoveAt(i);
+        _roots.Add(root);
+    }
+
     /// <summary>Replaces the screen: every root not marked persistent is destroyed at the end of the frame.</summary>
     public Node LoadScreen(Node screen)
     {

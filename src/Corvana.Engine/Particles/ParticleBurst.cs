@@ -10,7 +10,7 @@ namespace Corvana.Engine.Particles;
 /// A one-shot burst of particles from the node's pivot: each flies out at a random speed and angle within the
 /// spread, falls with gravity, and shrinks or fades over its life. Drawn as the picture, or as coloured squares.
 /// </summary>
-public sealed class ParticleBurst : Component, IDrawable
+public sealed class ParticleBurst : Component, IDrawable, ISimulationSpeed
 {
     private struct Particle
     {
@@ -26,6 +26,8 @@ public sealed class ParticleBurst : Component, IDrawable
     private int _alive;
 
     public int Count { get; set; } = 20;
+
+    public float SimulationSpeed { get; set; } = 1f;
 
     public float MinSpeed { get; set; } = 300;
 
@@ -96,7 +98,7 @@ public sealed class ParticleBurst : Component, IDrawable
     {
         if (_alive == 0)
             return;
-        var dt = Unscaled ? Time.UnscaledDeltaTime : Time.DeltaTime;
+        var dt = (Unscaled ? Time.UnscaledDeltaTime : Time.DeltaTime) * SimulationSpeed;
         for (var i = 0; i < _alive;)
         {
             ref var p = ref _particles[i];

@@ -28,6 +28,12 @@ public sealed class Button : Component, IPointerHandler, IRaycastTarget
 
     public bool IsPressed { get; private set; }
 
+    /// <summary>Whether a click is heard as the game's button click; off for buttons with a sound of their own.</summary>
+    public bool PlaysClickSound { get; set; } = true;
+
+    /// <summary>Raised for every click of every button, after its handlers (the click sound listens here).</summary>
+    public static event Action<Button>? Clicked;
+
     public int ClickCount => _clicks.Count;
 
     /// <summary>This button's own flag; <see cref="IsInteractable"/> also asks the enclosing alpha groups.</summary>
@@ -73,6 +79,7 @@ public sealed class Button : Component, IPointerHandler, IRaycastTarget
             }
         }
 
+        Clicked?.Invoke(this);
         return true;
     }
 

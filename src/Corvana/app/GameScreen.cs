@@ -210,11 +210,14 @@ public sealed class GameScreen
         settings.RulesButton.Node.AddComponent(new OpenPopup { Template = BuildRules, Parent = overlays });
 
         var queue = overlays.AddComponent(new StartupPopupQueue { Parent = overlays });
-        lobby.Root.AddComponent(new LobbyKeys
+        var lobbyKeys = lobby.Root.AddComponent(new LobbyKeys
         {
             Lobby = lobbyUi,
             IsBlocked = () => spinner.QuizRunning,
         });
+        // home, where Escape offers to leave: the lobby, and the first-run consent question over it
+        foreach (var prompt in host.FindAll<Corvana.Presentation.Navigation.LeavePrompt>())
+            prompt.AtHome = () => lobbyKeys.IsHome() || FirstRunConsentOnTop(host);
 
         host.AddRoot(root);
         return new GameScreen(root, overlays, lobby, settings, spinner, lobbyUi, settingsController, wheel, links, queue, prizeScreens);
@@ -255,6 +258,19 @@ public sealed class GameScreen
         }
 
         private void Finished(FinishQuizResponse response) => links.RaiseQuizFinished(response?.totalTickets ?? 0);
+    }
+
+    private static bool FirstRunConsentOnTop(GameHost host)
+    {
+        if (UiInput.Raycast(host, host.ReferenceSize / 2) is not { } hit)
+            return false;
+        for (var n = hit.Node; n is not null; n = n.Parent)
+        {
+            if (n.GetComponent<GDPRv2>() is { } consent)
+                return consent.settings is null;
+        }
+
+        return false;
     }
 
     private static OneShotAudio? LoadSound(AudioSystem audio, string name) =>

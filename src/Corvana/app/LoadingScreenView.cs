@@ -1,5 +1,4 @@
 using Corvana.Engine.Core;
-using Corvana.Engine.Input;
 using Corvana.Engine.UI;
 using Halvo;
 
@@ -25,9 +24,6 @@ public sealed class LoadingScreenView : Component
 
     protected override void Update()
     {
-        // back on the first screen leaves the game
-        if (Host.Input.Consume(Key.Escape))
-            Host.RequestQuit();
         if (StepLabel is not null && StepLabel.Text != HalvoLoading.CurrentStep)
             StepLabel.Text = HalvoLoading.CurrentStep;
         var stopped = HalvoLoading.Locked && Loading is { Finished: false };

@@ -71,6 +71,14 @@ public sealed class StartupScreen
         services.AddComponent(new ConnectionChecker { connectionLostPopup = Popups.ConnectionLost, connectionCheckInterval = settings.ConnectionCheckIntervalSeconds });
         services.AddComponent(new SessionTracker());
         Layouts.Engagement.EngagementSetup.AddServices(services, settings);
+        Corvana.Presentation.Fonts.FontManager.Instance ??= new Corvana.Presentation.Fonts.FontManager(
+        [
+            new(Corvana.Presentation.Fonts.FontType.Title, Theme.TitleFont, Theme.TitleFont),
+            new(Corvana.Presentation.Fonts.FontType.Button, Theme.TitleFont, Theme.TitleFont),
+            new(Corvana.Presentation.Fonts.FontType.Body, Theme.BodyFont, Theme.BodyFont),
+        ]);
+        // every button's click is heard, on every screen
+        services.AddComponent(new Corvana.Presentation.Audio.UIclick());
 
         BuildReadyView(root);
         var view = BuildLoadingView(root, out var bar, out var stepLabel);
@@ -95,6 +103,8 @@ public sealed class StartupScreen
         };
         root.AddComponent(loading);
         var controller = root.AddComponent(new LoadingController { StartLoadScreen = view, loadingBar = bar, inGameLoadingScreen = overlay });
+        // Escape that no screen takes asks whether to leave, at home only
+        root.AddComponent(new Corvana.Presentation.Navigation.LeavePrompt { BuildPopup = Layouts.LeavePopupLayout.Build });
         root.AddComponent(new LoadingScreenView { Loading = loading, StepLabel = stepLabel, StoppedPopup = stopped, StoppedText = stoppedText, RetryButton = retry });
 
         host.AddRoot(services);

@@ -7,6 +7,7 @@ namespace Corvana.Desktop.Tests.Screenshots;
 /// The autoplay bot plays the real game in the window against the embedded backend and saves the main screens as it
 /// reaches them. Set CORVANA_SCREENSHOTS_OUT to a folder to keep the pictures (the documentation's come from here).
 /// </summary>
+[Collection(Corvana.Desktop.Tests.Window.WindowCollection.Name)]
 public sealed class GameScreenshotsTests : IDisposable
 {
     private static readonly string[] Scenes = ["lobby", "spinning", "quiz", "continue", "collection"];

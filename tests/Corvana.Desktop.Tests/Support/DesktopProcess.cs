@@ -49,6 +49,8 @@ internal sealed class DesktopProcess : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    public int Id => _process.Id;
+
     /// <summary>Sends a signal by its name (INT, TERM), as a terminal or a service manager would.</summary>
     public void Signal(string name)
     {

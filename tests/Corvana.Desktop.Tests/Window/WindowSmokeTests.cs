@@ -2,6 +2,7 @@ using Corvana.Desktop.Tests.Support;
 
 namespace Corvana.Desktop.Tests.Window;
 
+[Collection(Corvana.Desktop.Tests.Window.WindowCollection.Name)]
 public sealed class WindowSmokeTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("corvana-window-").FullName;

@@ -58,8 +58,8 @@ public sealed class SoundAndHapticsTests : IDisposable
 
     [Theory]
     [InlineData(true, 3, 3)]
-    [InlineData(false, 0, 3)]
-    public void Rising_sequences_step_the_pitch_and_only_the_event_asks_the_sound_switch(bool soundsOn, int eventPlays, int sequencePlays)
+    [InlineData(false, 0, 0)]
+    public void Rising_sequences_step_the_pitch_and_follow_the_sound_switch(bool soundsOn, int eventPlays, int sequencePlays)
     {
         Prefs.SetBool(SoundSwitch.PrefKey, soundsOn);
         var stepper = new Corvana.Engine.Headless.FrameStepper();
@@ -75,8 +75,54 @@ public sealed class SoundAndHapticsTests : IDisposable
 
         Assert.Equal(eventPlays, fromEvent.Count);
         Assert.Equal(sequencePlays, fromSequence.Count);
-        Assert.Equal([1f, 1.1f, 1.2f], fromSequence.Select(v => MathF.Round(v.Started.Pitch, 4)));
+        Assert.Equal(soundsOn ? [1f, 1.1f, 1.2f] : [], fromSequence.Select(v => MathF.Round(v.Started.Pitch, 4)));
         Assert.All(fromSequence, v => Assert.False(v.WasStopped));
+    }
+
+    [Fact]
+    public void Switching_sounds_off_mid_sequence_silences_the_rest_and_stop_always_stops()
+    {
+        var stepper = new Corvana.Engine.Headless.FrameStepper();
+        var runner = stepper.Host.AddRoot("runner").AddComponent(new Runner());
+        var clip = _audio.Load("click");
+        var sequence = new AudioSequence("coins", clip, _audio);
+        var rising = new IncreasingPitchAudioSequence("ticket", clip, system: _audio);
+
+        sequence.Play(5, 0.25f, runner);
+        rising.Play(5, 0.25f, null, runner);
+        stepper.RunFor(0.3f);
+        Assert.Equal(4, _device.Voices.Count);
+        SoundSwitch.SoundsActive = false;
+        stepper.RunFor(1.5f);
+        Assert.Equal(4, _device.Voices.Count);
+
+        // Stop is not gated: what is still sounding stops even with sounds now off
+        var oneShot = new OneShotAudio("long", clip, system: _audio);
+        SoundSwitch.SoundsActive = true;
+        oneShot.Play();
+        SoundSwitch.SoundsActive = false;
+        oneShot.Stop();
+        sequence.Stop();
+        rising.Stop();
+        Assert.True(_device.Voices[^1].WasStopped);
+    }
+
+    [Theory]
+    [InlineData(true, true, 1)]
+    [InlineData(true, false, 0)]   // a button with a sound of its own
+    [InlineData(false, true, 0)]   // sounds off
+    public void Every_button_click_plays_the_click_sound_through_the_sound_switch(bool soundsOn, bool playsClick, int clicks)
+    {
+        var stepper = new Corvana.Engine.Headless.FrameStepper();
+        var services = stepper.Host.AddRoot("services");
+        services.AddComponent(new UIclick { Settings = new AudioSettings { UiClick = new OneShotAudio("ui-click", _audio.Load("click"), system: _audio) } });
+        var button = stepper.Host.AddRoot("screen").AddChild("button").AddComponent(new Corvana.Engine.UI.Button { PlaysClickSound = playsClick });
+        stepper.Step();
+        SoundSwitch.SoundsActive = soundsOn;
+
+        button.Click();
+
+        Assert.Equal(clicks, _device.Voices.Count);
     }
 
     private sealed class Runner : Corvana.Engine.Core.Component;

@@ -142,6 +142,8 @@ public static class LobbyLayout
         wheel.Rect.LocalScale = new Vector2(WheelScale);
 
         var spin = Theme.PillButton(wheelScreen, SpinButtonName, SpinCaption, Theme.Go, Top, new Vector2(560, 150), new Vector2(0, 990));
+        // the spin press has its own sound
+        spin.PlaysClickSound = false;
         spin.Node.Find("Label")!.AddComponent(new LoopMotion(n => n.ScaleTo(1.08f, 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, yoyo: true)));
         var shuffle = AdPill(wheelScreen, ShuffleButtonName, ShuffleCaption, pics, ShuffleButtonColor, new Vector2(-250, 1160));
         var more = AdPill(wheelScreen, MoreSpinsButtonName, MoreSpinsCaption, pics, AdButton, new Vector2(250, 1160));
@@ -217,7 +219,8 @@ public static class LobbyLayout
         Theme.RoundedPanel(glowTop, SkyGlow.WithAlpha(0.55f), 650);
         glowTop.AddComponent(new LoopMotion(n => n.ScaleTo(1.06f, 2.4f).SetEase(Ease.InOutSine).SetLoops(-1, yoyo: true)));
         var sparkle = pictures.LoadOrPlaceholder("sparkles");
-        backdrop.AddComponent(new Corvana.Game.Lobby.LobbyBackdrop { Picture = sparkle });
+        var sparkles = backdrop.AddComponent(new Corvana.Game.Lobby.LobbyBackdrop { Picture = sparkle });
+        backdrop.AddComponent(new Corvana.Presentation.Animation.BackgroundParticleSpeed { _particleSystems = [sparkles] });
         return backdrop;
     }
 }

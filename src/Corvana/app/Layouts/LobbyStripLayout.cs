@@ -28,6 +28,8 @@ public static class LobbyStripLayout
         var items = Theme.FullScreen(strip, "Items");
         var view = Theme.FullScreen(items, "View");
         view.Rect.SizeDelta = new Vector2(-40, -20);
+        // a shelf wider than the strip scrolls along inside it
+        view.AddComponent<ClipToBounds>();
         var container = Theme.FullScreen(view, "Container");
         container.AddComponent(new RowLayout
         {
@@ -36,6 +38,7 @@ public static class LobbyStripLayout
             HorizontalAlign = HorizontalAlign.Center,
             VerticalAlign = VerticalAlign.Middle,
         });
+        container.AddComponent(new Corvana.Presentation.Animation.TickerAnimation { Mask = view });
         items.SetActive(false);
 
         return strip.AddComponent(new LobbyCollectionDisplay

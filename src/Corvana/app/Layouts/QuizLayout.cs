@@ -214,7 +214,7 @@ public static class QuizLayout
         parent.AddChild(node);
         node.Rect.SizeDelta = new Vector2(900, 150);
         node.AddComponent(new Panel { Color = AnswerColor, CornerRadius = 40 });
-        var button = node.AddComponent(new Button { PressedScale = 0.97f });
+        var button = node.AddComponent(new Button { PressedScale = 0.97f, PlaysClickSound = false });
 
         var chosen = Overlay(node, "Chosen", ChosenColor);
         var correct = Overlay(node, "Correct", CorrectColor);

@@ -8,6 +8,7 @@ using Corvana.Engine.UI;
 using Corvana.Game.Wheels;
 using Corvana.Presentation.Animation;
 using Corvana.Presentation.Audio;
+using Corvana.Presentation.Lights;
 
 namespace Corvana.App.Layouts;
 
@@ -86,6 +87,18 @@ public static class WheelLayout
     public static readonly Color ShadowColor = new(0f, 0f, 0f, 0.25f);
     public static readonly Color PegColor = Color.FromHex("#FFF8E1");
     public static readonly Color BulbColor = Color.FromHex("#FFF3B0");
+
+    /// <summary>A lit bulb's glow, a little larger than the bulb.</summary>
+    public static readonly Color BulbGlowColor = Color.FromHex("#FFFDF0");
+
+    public const float BulbUnlitAlpha = 0.35f;
+    public const float GlowSize = 32f;
+
+    /// <summary>The lobby's pulse: one second up, one down, for as long as the lobby shows.</summary>
+    public static LightSequence LobbyPulse() => new LightSequence_Pulse { _timeOneWay = 1f, _loops = -1 };
+
+    /// <summary>While the wheel picks its prize: three waves round the rim.</summary>
+    public static LightSequence PrizeWave() => new LightSequence_Wave { _loops = 6 };
     public static readonly Color HubColor = Color.FromHex("#FFD166");
     public static readonly Color PointerColor = Color.FromHex("#EF233C");
 
@@ -112,13 +125,18 @@ public static class WheelLayout
 
         var bulbs = rim.AddChild("Bulbs");
         bulbs.Rect.Stretch();
+        var lights = new List<Lightbulb>(BulbCount);
         for (var i = 0; i < BulbCount; i++)
         {
             var bulb = bulbs.AddChild($"Bulb {i}");
             var a = i * MathF.Tau / BulbCount;
             var r = WheelRadius + RimWidth / 2 + 3;
             bulb.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(20, 20), new Vector2(r * MathF.Sin(a), -r * MathF.Cos(a)));
-            Round(bulb, BulbColor);
+            Round(bulb, BulbColor.WithAlpha(BulbUnlitAlpha));
+            var glow = bulb.AddChild("Glow");
+            glow.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(GlowSize, GlowSize));
+            var glowImage = glow.AddComponent(new Image { Color = BulbGlowColor, CornerRadius = GlowSize / 2, Alpha = 0f });
+            lights.Add(bulb.AddComponent(new Lightbulb { Glow = glowImage }));
         }
 
         var wedges = rim.AddChild(WedgesName);
@@ -177,6 +195,7 @@ public static class WheelLayout
             DistanceToFollowNewWedge = DistanceToFollowNewWedge,
         };
         root.AddComponent(wheel);
+        root.AddComponent(new LightManager { _lights = lights, _pulseSequence = LobbyPulse(), _prizeSelectedSequence = PrizeWave() });
         pointerNode.AddComponent(new SpringPointerView { Pointer = pointer, PixelsPerUnit = WheelRadius, TipLength = 130f });
         return root;
     }

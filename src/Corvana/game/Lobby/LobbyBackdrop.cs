@@ -6,13 +6,12 @@ using Corvana.Engine.UI;
 namespace Corvana.Game.Lobby;
 
 /// <summary>
-/// Sparkles drifting up behind the lobby. Each spin makes them rush, easing back to their calm drift over
-/// <see cref="SlowDownTime"/> seconds.
+/// Sparkles drifting up behind the lobby, at <see cref="SimulationSpeed"/> times their calm drift (a spin makes them
+/// rush, see <c>BackgroundParticleSpeed</c>).
 /// </summary>
-public sealed class LobbyBackdrop : Component
+public sealed class LobbyBackdrop : Component, Corvana.Engine.Particles.ISimulationSpeed
 {
     private readonly List<(Node Node, float Speed)> _sparkles = [];
-    private float _elapsed = float.PositiveInfinity;
 
     public Picture? Picture { get; init; }
 
@@ -21,13 +20,8 @@ public sealed class LobbyBackdrop : Component
     /// <summary>Canvas units a second of the calm drift.</summary>
     public float BaseSpeed { get; init; } = 40f;
 
-    /// <summary>Extra speed, as a multiple of the drift, right after a spin.</summary>
-    public float MultiplierOnSpin { get; init; } = 12f;
-
-    public float SlowDownTime { get; init; } = 2.5f;
-
     /// <summary>The current multiple of the calm drift.</summary>
-    public float SpeedFactor => _elapsed <= SlowDownTime ? 1f + MultiplierOnSpin * (1f - _elapsed / SlowDownTime) * (1f - _elapsed / SlowDownTime) : 1f;
+    public float SimulationSpeed { get; set; } = 1f;
 
     protected override void Awake()
     {
@@ -43,18 +37,10 @@ public sealed class LobbyBackdrop : Component
         }
     }
 
-    protected override void OnEnable() => Spinner.OnSpinMade += Rush;
-
-    protected override void OnDisable() => Spinner.OnSpinMade -= Rush;
-
-    private void Rush() => _elapsed = 0f;
-
     protected override void Update()
     {
         var dt = Time.DeltaTime;
-        var factor = SpeedFactor;
-        if (_elapsed <= SlowDownTime)
-            _elapsed += dt;
+        var factor = SimulationSpeed;
         var height = Rect.Size.Y;
         foreach (var (node, speed) in _sparkles)
         {

@@ -7,7 +7,8 @@ namespace Corvana.Game.Lobby;
 
 /// <summary>
 /// The lobby's keys on the desktop: Space or Enter presses the spin button on the wheel screen and the play
-/// button on the info screen, as long as nothing covers that button. Escape does nothing on the lobby (it goes no further down); the screens over the lobby close on it themselves.
+/// button on the info screen, as long as nothing covers that button. Escape is left alone: the screens over the lobby
+/// close on it themselves, and on the lobby itself it asks whether to leave the game.
 /// </summary>
 public sealed class LobbyKeys : Component
 {
@@ -25,8 +26,6 @@ public sealed class LobbyKeys : Component
     protected override void Update()
     {
         var input = Host.Input;
-        if (input.WasPressed(Key.Escape) && IsUncovered(Lobby.OnInfoScreen ? Lobby.GoToQuizButton : Lobby.SpinButton))
-            input.Consume(Key.Escape);
         if (!input.WasPressed(Key.Space) && !input.WasPressed(Key.Enter))
             return;
         if (IsBlocked())
@@ -38,6 +37,9 @@ public sealed class LobbyKeys : Component
         if (IsUncovered(button))
             button.Click();
     }
+
+    /// <summary>Whether the lobby is what the player sees: its current button uncovered and no quiz starting.</summary>
+    public bool IsHome() => !IsBlocked() && IsUncovered(Lobby.OnInfoScreen ? Lobby.GoToQuizButton : Lobby.SpinButton);
 
     /// <summary>Whether a pointer at the button's centre would reach it (no popup, screen or ad on top).</summary>
     private bool IsUncovered(Button button)

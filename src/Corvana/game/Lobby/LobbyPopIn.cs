@@ -1,9 +1,8 @@
-using System.Collections;
 using System.Numerics;
 using Corvana.Engine.Core;
-using Corvana.Engine.Coroutines;
 using Corvana.Engine.Tweens;
 using Corvana.Game.QuizEnd;
+using Corvana.Presentation.Animation;
 using Corvana.Presentation.Audio;
 
 namespace Corvana.Game.Lobby;
@@ -11,11 +10,12 @@ namespace Corvana.Game.Lobby;
 /// <summary>
 /// Pops the lobby's pieces in, group after group, whenever the lobby becomes the screen again: at set-up, on
 /// the way back from a quiz and when the quiz end screens close. Nothing is left shrunk between pops, so a
-/// return that raises no event still finds the lobby whole.
+/// return that raises no event still finds the lobby whole. The pops run as one animation sequence, so a pop
+/// started again takes over from the one before instead of fighting it.
 /// </summary>
 public sealed class LobbyPopIn : Component
 {
-    private Coroutine? _running;
+    private AnimationSequence? _sequence;
 
     /// <summary>Groups popped together, in order.</summary>
     public required IReadOnlyList<IReadOnlyList<Node>> Steps { get; init; }
@@ -77,7 +77,7 @@ public sealed class LobbyPopIn : Component
     // a pop cut short must not leave pieces shrunk
     protected override void OnDisable()
     {
-        _running = null;
+        _sequence?.Kill();
         foreach (var step in Steps)
         {
             foreach (var target in step)
@@ -89,12 +89,14 @@ public sealed class LobbyPopIn : Component
     {
         if (!IsActiveAndEnabled)
             return;
-        StopCoroutine(_running);
-        _running = StartCoroutine(Run());
-    }
-
-    private IEnumerator Run()
-    {
+        _sequence ??= Node.AddComponent(new AnimationSequence());
+        _sequence._steps = [.. Steps.Select((targets, i) => new Step
+        {
+            Repeater = true,
+            Delay = TimeBetweenSteps * i,
+            Targets = [.. targets],
+            TweenData = [new TweenData { TweenType = TweenType.Scale, StartingScale = Vector3.Zero, EndScale = Vector3.One, Duration = ScaleDuration, Ease = Curve }],
+        })];
         foreach (var step in Steps)
         {
             foreach (var target in step)
@@ -102,14 +104,11 @@ public sealed class LobbyPopIn : Component
         }
 
         PopSound?.Play();
-        foreach (var step in Steps)
-        {
-            foreach (var target in step)
-                target.ScaleTo(1f, ScaleDuration).SetEase(Curve);
-            yield return Wait.Seconds(TimeBetweenSteps);
-        }
+        _sequence.Play(Completed);
+    }
 
-        _running = null;
+    private void Completed()
+    {
         CompletedOnce = true;
         Spinner.Raise(OnAnimationComplete);
     }

@@ -82,9 +82,6 @@ public abstract class AudioEvent
         source.StartTime = _startTime;
     }
 
-    public void Stop()
-    {
-        if (SoundSwitch.SoundsActive && _source is not null)
-            _source.Stop();
-    }
+    /// <summary>Stops this event's player, whatever the sound switch says now (it may have been turned off mid-play).</summary>
+    public virtual void Stop() => _source?.Stop();
 }

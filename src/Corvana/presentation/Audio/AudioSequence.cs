@@ -1,12 +1,13 @@
 using Corvana.Engine.Audio;
 using Corvana.Engine.Core;
+using Corvana.Engine.Coroutines;
 using Halvo;
 
 namespace Corvana.Presentation.Audio;
 
 /// <summary>
-/// A clip played a number of times at an interval, rising in pitch. Unlike the sound events it
-/// does not ask the sound switch.
+/// A clip played a number of times at an interval, rising in pitch. It follows the player's sound switch like
+/// every other sound, before each play, so switching sounds off also silences a sequence under way.
 /// </summary>
 public sealed class AudioSequence(string name, AudioClip? clip, AudioSystem? system = null)
 {
@@ -23,6 +24,8 @@ public sealed class AudioSequence(string name, AudioClip? clip, AudioSystem? sys
 
     public AudioPlayer? Player => _player;
 
+    private Coroutine? _running;
+
     /// <summary>Plays on <paramref name="owner"/>'s routines; an owner that cannot run them is an error in the log.</summary>
     public void Play(int repetitions, float interval, Component? owner)
     {
@@ -32,8 +35,16 @@ public sealed class AudioSequence(string name, AudioClip? clip, AudioSystem? sys
             return;
         }
         _player ??= new AudioPlayer(system, Name + " audio source");
-        if (_clip is null)
+        if (_clip is null || !SoundSwitch.SoundsActive)
             return;
-        owner.StartCoroutine(IncreasingPitchAudioSequence.RisingPlays(_player, _clip, repetitions, interval, Pitch, PitchIncreasePerClip, Volume));
+        _running = owner.StartCoroutine(IncreasingPitchAudioSequence.RisingPlays(_player, _clip, repetitions, interval, Pitch, PitchIncreasePerClip, Volume));
+    }
+
+    /// <summary>Stops the plays still to come and what is sounding.</summary>
+    public void Stop()
+    {
+        _running?.Stop();
+        _running = null;
+        _player?.Stop();
     }
 }

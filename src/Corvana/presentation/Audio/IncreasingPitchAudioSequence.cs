@@ -49,13 +49,26 @@ public sealed class IncreasingPitchAudioSequence(string name, AudioClip? clip, A
             Debug.LogError($"{Name} has no owner able to run it");
             return;
         }
-        runner.StartCoroutine(RisingPlays(_source, _clip, _numberOfTimeToPlayClip, _delayBetweenClips, _pitch, _pitchIncreasePerClip, _volume));
+        _running = runner.StartCoroutine(RisingPlays(_source, _clip, _numberOfTimeToPlayClip, _delayBetweenClips, _pitch, _pitchIncreasePerClip, _volume));
+    }
+
+    private Coroutine? _running;
+
+    /// <summary>Stops the player and the plays still to come.</summary>
+    public override void Stop()
+    {
+        _running?.Stop();
+        _running = null;
+        base.Stop();
     }
 
     internal static IEnumerator RisingPlays(AudioPlayer player, AudioClip clip, int repetitions, float interval, float pitch, float step, float volume)
     {
         for (var k = 0; k < repetitions; k++)
         {
+            // switching sounds off mid-way silences the plays still to come
+            if (!SoundSwitch.SoundsActive)
+                yield break;
             player.Pitch = pitch + step * k;
             player.PlayOneShot(clip, volume);
             yield return Wait.Seconds(interval);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Corvana.App.Layouts;
 using Corvana.Engine.Input;
 using Corvana.Game.Lobby;
+using Corvana.Presentation.Navigation;
 using Halvo;
 
 namespace Corvana.Tests.Game.Lobby;
@@ -212,25 +213,53 @@ public sealed class LobbyFlowTests
         Assert.False(rig.Screen.Wheel.IsSpinning);
     }
 
-    [Fact]
-    public void Escape_on_the_lobby_does_nothing_and_goes_no_further_down()
+    [Theory]
+    [InlineData("lobby", true)]
+    [InlineData("info screen", true)]
+    [InlineData("first-run consent", true)]
+    [InlineData("settings", false)]
+    [InlineData("consent from the settings", false)]
+    public void Escape_asks_to_leave_only_at_home_and_never_quits_by_itself(string screen, bool asks)
     {
         using var rig = new LobbyRig();
-        rig.Host.AddRoot("FirstScreen").AddComponent<QuitOnEscape>();
+        var prompt = rig.Host.AddRoot("FirstScreen").AddComponent(new LeavePrompt { BuildPopup = LeavePopupLayout.Build });
         rig.Start();
+        switch (screen)
+        {
+            case "info screen":
+                rig.SpinToPrize();
+                break;
+            case "first-run consent":
+                Corvana.Monetisation.Consent.GDPRv2.Open(rig.Host);
+                rig.Driver.RunFor(1f);
+                break;
+            case "settings":
+                rig.Screen.Settings.Root.SetActive(true);
+                rig.Driver.RunFor(1f);
+                break;
+            case "consent from the settings":
+                rig.Screen.Settings.Root.SetActive(true);
+                Corvana.Monetisation.Consent.GDPRv2.Open(rig.Host, rig.Screen.SettingsController);
+                rig.Driver.RunFor(1f);
+                break;
+        }
 
         rig.Driver.Press(Key.Escape);
-        Assert.False(rig.Host.QuitRequested);
-        Assert.True(rig.Screen.Lobby.WheelScreen.ActiveSelf);
-    }
+        rig.Driver.Step();
 
-    private sealed class QuitOnEscape : Corvana.Engine.Core.Component
-    {
-        protected override void Update()
-        {
-            if (Host.Input.Consume(Key.Escape))
-                Host.RequestQuit();
-        }
+        Assert.Equal(asks, prompt.IsOpen);
+        Assert.False(rig.Host.QuitRequested);
+        if (!asks)
+            return;
+        // Escape again is Stay; Leave ends the game
+        rig.Driver.Press(Key.Escape);
+        rig.Driver.Step();
+        Assert.False(prompt.IsOpen);
+        Assert.False(rig.Host.QuitRequested);
+        rig.Driver.Press(Key.Escape);
+        rig.Driver.RunFor(0.5f);
+        rig.Driver.Click(LeavePopupLayout.RootName + "/Card/LeaveButton");
+        Assert.True(rig.Host.QuitRequested);
     }
 
     [Fact]

@@ -1,0 +1,161 @@
+using Raylib_cs;
+
+namespace Corvana.Desktop.Rendering;
+
+/// <summary>
+/// One texture shared by many pictures, so that drawing them one after another is one draw call. Pictures are
+/// square with sides that are powers of two; each gets a cell of its own size in a quadtree, so cell edges stay
+/// on whole pixels at every mipmap level and neighbours do not bleed into each other until a cell is a pixel.
+/// A small white cell lets plain shapes draw from the same texture.
+/// </summary>
+internal sealed class AtlasPage : IDisposable
+{
+    public const int Size = 2048;
+    public const int MinCell = 16;
+    public const int MaxCell = 512;
+
+    private readonly List<(int X, int Y, int Size)> _free = [(0, 0, Size)];
+    private bool _mipmapsStale;
+
+    private AtlasPage(Texture2D texture)
+    {
+        Texture = texture;
+    }
+
+    public Texture2D Texture { get; }
+
+    /// <summary>A white cell, in pixels; shapes sample its middle.</summary>
+    public Rectangle White { get; private set; }
+
+    public int Used { get; private set; }
+
+    /// <summary>A new empty page, or null when the texture cannot be made.</summary>
+    public static AtlasPage? Create()
+    {
+        var blank = Raylib.GenImageColor(Size, Size, new Color(0, 0, 0, 0));
+        var texture = Raylib.LoadTextureFromImage(blank);
+        Raylib.UnloadImage(blank);
+        if (texture.Id == 0)
+            return null;
+        var page = new AtlasPage(texture);
+        var cell = page.Allocate(MinCell)!.Value;
+        var white = Raylib.GenImageColor(MinCell, MinCell, new Color(255, 255, 255, 255));
+        page.Upload(cell, white);
+        Raylib.UnloadImage(white);
+        page.White = new Rectangle(cell.X, cell.Y, MinCell, MinCell);
+        return page;
+    }
+
+    /// <summary>Clear pixels every shared picture keeps along its edges, so neighbours sampled across a cell edge add nothing.</summary>
+    public const int ClearFrame = 8;
+
+    /// <summary>Whether a picture of this size belongs in a page at all.</summary>
+    public static bool Fits(int width, int height) =>
+        width == height && width >= MinCell && width <= MaxCell && (width & (width - 1)) == 0;
+
+    /// <summary>Whether the picture can share a page: a square power of two, large enough to keep a clear frame.</summary>
+    public static bool Fits(Image image) => Fits(image.Width, image.Height) && image.Width > 4 * ClearFrame;
+
+    // whether the picture's outer pixels are already clear all round
+    private static unsafe bool HasClearFrame(Image image)
+    {
+        var colors = Raylib.LoadImageColors(image);
+        try
+        {
+            var (w, h) = (image.Width, image.Height);
+            for (var y = 0; y < h; y++)
+            {
+                var edgeRow = y < ClearFrame || y >= h - ClearFrame;
+                for (var x = 0; x < w; x++)
+                {
+                    if (!edgeRow && x == ClearFrame)
+                        x = w - ClearFrame;
+                    if (colors[y * w + x].A != 0)
+                        return false;
+                }
+            }
+
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadImageColors(colors);
+        }
+    }
+
+    /// <summary>
+    /// Copies <paramref name="image"/> into a free cell; its place in pixels, or null when the page is full. A picture
+    /// drawn right up to its edges is shrunk a little inside its cell to give it the clear frame.
+    /// </summary>
+    public Rectangle? Add(Image image)
+    {
+        if (Allocate(image.Width) is not { } cell)
+            return null;
+        if (HasClearFrame(image))
+        {
+            Upload(cell, image);
+            return new Rectangle(cell.X, cell.Y, image.Width, image.Height);
+        }
+
+        var inner = image.Width - 2 * ClearFrame;
+        var framed = Raylib.GenImageColor(image.Width, image.Height, new Color(0, 0, 0, 0));
+        var shrunk = Raylib.ImageCopy(image);
+        Raylib.ImageFormat(ref shrunk, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageResize(ref shrunk, inner, inner);
+        Raylib.ImageDraw(ref framed, shrunk, new Rectangle(0, 0, inner, inner), new Rectangle(ClearFrame, ClearFrame, inner, inner), new Color(255, 255, 255, 255));
+        Upload(cell, framed);
+        Raylib.UnloadImage(shrunk);
+        Raylib.UnloadImage(framed);
+        return new Rectangle(cell.X + ClearFrame, cell.Y + ClearFrame, inner, inner);
+    }
+
+    /// <summary>Rebuilds the smaller levels once after pictures were added, before the page is drawn from.</summary>
+    public void RefreshMipmaps()
+    {
+        if (!_mipmapsStale)
+            return;
+        _mipmapsStale = false;
+        var texture = Texture;
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+    }
+
+    public void Dispose() => Raylib.UnloadTexture(Texture);
+
+    private unsafe void Upload((int X, int Y, int Size) cell, Image image)
+    {
+        var copy = Raylib.ImageCopy(image);
+        Raylib.ImageFormat(ref copy, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.UpdateTextureRec(Texture, new Rectangle(cell.X, cell.Y, copy.Width, copy.Height), copy.Data);
+        Raylib.UnloadImage(copy);
+        _mipmapsStale = true;
+    }
+
+    // the smallest free cell that holds the size, split down to it
+    private (int X, int Y, int Size)? Allocate(int size)
+    {
+        var best = -1;
+        for (var i = 0; i < _free.Count; i++)
+        {
+            if (_free[i].Size >= size && (best < 0 || _free[i].Size < _free[best].Size))
+                best = i;
+        }
+
+        if (best < 0)
+            return null;
+        var cell = _free[best];
+        _free.RemoveAt(best);
+        while (cell.Size > size)
+        {
+            var half = cell.Size / 2;
+            _free.Add((cell.X + half, cell.Y, half));
+            _free.Add((cell.X, cell.Y + half, half));
+            _free.Add((cell.X + half, cell.Y + half, half));
+            cell = (cell.X, cell.Y, half);
+        }
+
+        Used += size * size;
+        return cell;
+    }
+}
