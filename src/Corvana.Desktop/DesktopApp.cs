@@ -73,7 +73,14 @@ public static class DesktopApp
         preload.GetAwaiter().GetResult();
 
         if (!options.Headless)
+        {
             HalvoLoading.OpenExternalLink = DesktopBrowser.Open;
+            var notifications = Corvana.Platform.Notifications.NotificationFacilities.ForThisPlatform(
+                dataFolder, Corvana.Engine.Resources.AssetPaths.Pictures, host.WallClock, host.MainThread);
+            // a click on one of the game's notifications brings its window forward
+            notifications.Clicked += _ => FocusWindow();
+            Halvo.Notifications.LocalNotification.Facility = notifications;
+        }
         HalvoLoading.OnMilestone += milestones.Reach;
         HalvoLoading.OnLoadingStopped += error => milestones.Fail("start-up stopped: " + error);
         HalvoLoading.OnMilestone += name =>
@@ -86,6 +93,15 @@ public static class DesktopApp
         if (options.AutoplayMinutes is { } minutes)
             AutoplayBot.Install(host, new AutoplayOptions { Minutes = minutes, LogPresses = Environment.GetEnvironmentVariable("CORVANA_AUTOPLAY_TRACE") == "1" });
         return session;
+    }
+
+    private static void FocusWindow()
+    {
+        if (!Raylib_cs.Raylib.IsWindowReady())
+            return;
+        if (Raylib_cs.Raylib.IsWindowMinimized())
+            Raylib_cs.Raylib.RestoreWindow();
+        Raylib_cs.Raylib.SetWindowFocused();
     }
 
     private static DesktopSession CreateShowcase(IClock clock, IClipboard? clipboard)

@@ -16,4 +16,7 @@ if (options.ShowHelp)
     return 0;
 }
 
+if (options.NotifyId is { } notifyId)
+    return NotifyMode.Run(notifyId, options.DataDirectory, Console.Out);
+
 return options.Headless ? HeadlessRunner.Run(options, Console.Out) : WindowRunner.Run(options, Console.Out);

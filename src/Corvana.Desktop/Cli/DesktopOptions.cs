@@ -28,6 +28,9 @@ public sealed record DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Post the scheduled notification with this id and exit (the after-exit timers run this).</summary>
+    public int? NotifyId { get; init; }
+
     /// <summary>Let the autoplay bot play for this many minutes; null plays by hand.</summary>
     public double? AutoplayMinutes { get; init; }
 

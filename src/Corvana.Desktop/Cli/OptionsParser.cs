@@ -20,6 +20,7 @@ public static class OptionsParser
           --autoplay-minutes N    let the bot play for N minutes, then exit
           --screenshot-dir DIR    with autoplay: save the main screens as PNGs in DIR as the bot reaches them
           --showcase              show the drawing and input showcase instead of the game
+          --notify ID             post the scheduled notification ID (from --data) and exit
           -h, --help              show this text
         """;
 
@@ -120,7 +121,7 @@ public static class OptionsParser
 
     private static bool IsKnown(string name) =>
         name is "--screenshot" or "--frames" or "--headless" or "--exit-when" or "--server" or "--data" or "--showcase"
-            or "--autoplay" or "--autoplay-minutes" or "--screenshot-dir";
+            or "--autoplay" or "--autoplay-minutes" or "--screenshot-dir" or "--notify";
 
     private const double AutoplayDefaultMinutes = 60;
 
@@ -152,6 +153,15 @@ public static class OptionsParser
                 }
 
                 options = options with { Frames = frames };
+                return true;
+            case "--notify":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var notifyId))
+                {
+                    error = $"'--notify' needs a notification id (a whole number), not '{value}'.";
+                    return false;
+                }
+
+                options = options with { NotifyId = notifyId };
                 return true;
             case "--exit-when":
                 options = options with { ExitWhen = value };

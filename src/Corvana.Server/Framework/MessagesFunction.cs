@@ -24,7 +24,7 @@ internal sealed class MessagesFunction(Database database, MessageCatalog catalog
         switch (op)
         {
             case null or "":
-                return await AllAsync(uid, ct).ConfigureAwait(false);
+                return await AllAsync(uid, call.BaseAddress, ct).ConfigureAwait(false);
             case "get":
                 if (string.IsNullOrEmpty(guid))
                     return FunctionResult.Error("'guid' is required");
@@ -33,7 +33,7 @@ internal sealed class MessagesFunction(Database database, MessageCatalog catalog
                     return FunctionResult.OkJson("{\"messages\":[]}");
                 var seen = await database.ReadAsync(c => c.Scalar<long>(
                     "SELECT seen FROM message_views WHERE player_uid = $p AND guid = $g;", ("$p", uid), ("$g", guid)), ct).ConfigureAwait(false);
-                return FunctionResult.OkJson(new JsonObject { ["messages"] = new JsonArray(WithSeen(message, (int)seen)) }.ToJsonString(ServerJson.Options));
+                return FunctionResult.OkJson(new JsonObject { ["messages"] = new JsonArray(WithSeen(message, (int)seen, call.BaseAddress)) }.ToJsonString(ServerJson.Options));
             case "markSeen" or "clicked":
                 if (string.IsNullOrEmpty(guid))
                     return FunctionResult.Error("'guid' is required");
@@ -45,7 +45,7 @@ internal sealed class MessagesFunction(Database database, MessageCatalog catalog
         }
     }
 
-    private async Task<FunctionResult> AllAsync(string uid, CancellationToken ct)
+    private async Task<FunctionResult> AllAsync(string uid, Uri? baseAddress, CancellationToken ct)
     {
         var (views, claims) = await database.ReadAsync(c => (
             c.Query("SELECT guid, seen FROM message_views WHERE player_uid = $p;", r => (r.GetString(0), r.GetInt32(1)), ("$p", uid))
@@ -63,7 +63,7 @@ internal sealed class MessagesFunction(Database database, MessageCatalog catalog
             var used = message.IsRecurring ? seen >= (message.MaxTimesToShow ?? int.MaxValue) : seen > 0 && message.ActionType != "Reward";
             if (used)
                 continue;
-            list.Add(WithSeen(message, seen));
+            list.Add(WithSeen(message, seen, baseAddress));
         }
         return FunctionResult.OkJson(new JsonObject { ["messages"] = list }.ToJsonString(ServerJson.Options));
     }
@@ -85,11 +85,21 @@ internal sealed class MessagesFunction(Database database, MessageCatalog catalog
         return FunctionResult.Ok(new MessageReport(guid, s, k));
     }
 
-    private static JsonObject WithSeen(CatalogMessage message, int seen)
+    private static JsonObject WithSeen(CatalogMessage message, int seen, Uri? baseAddress)
     {
         var node = message.Node();
         if (node["recurringConditions"] is JsonObject recurring)
             recurring["seen"] = seen;
+        if (node["info"] is JsonObject info && info["imageURL"] is JsonValue url && url.TryGetValue<string>(out var path))
+            info["imageURL"] = AbsoluteImageUrl(path, baseAddress);
         return node;
+    }
+
+    /// <summary>A picture path of the catalogue ("/media/...") as a full address of this backend; full addresses stay as they are.</summary>
+    public static string AbsoluteImageUrl(string path, Uri? baseAddress)
+    {
+        if (baseAddress is null || !path.StartsWith('/') || path.StartsWith("//", StringComparison.Ordinal))
+            return path;
+        return new Uri(baseAddress, baseAddress.AbsolutePath.TrimEnd('/') + path).AbsoluteUri;
     }
 }

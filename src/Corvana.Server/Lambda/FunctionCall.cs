@@ -10,6 +10,9 @@ namespace Corvana.Server.Lambda;
 /// </summary>
 public sealed record FunctionCall(string PlayerId, string IdentityId, string? Qualifier, JsonElement Payload)
 {
+    /// <summary>The address the caller reached this backend at (scheme, host and port), for links back to it.</summary>
+    public Uri? BaseAddress { get; init; }
+
     /// <summary>A string member of the payload, or null when absent, null or not a string.</summary>
     public string? GetString(string name) =>
         Payload.ValueKind == JsonValueKind.Object && Payload.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String

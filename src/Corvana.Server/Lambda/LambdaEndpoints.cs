@@ -127,7 +127,7 @@ internal static partial class LambdaEndpoints
         }
 
         // the payload lives as long as this request; a queued invocation gets its own copy
-        var call = new FunctionCall(playerId, identityId, qualifier, payload);
+        var call = new FunctionCall(playerId, identityId, qualifier, payload) { BaseAddress = RequestBase(context.Request) };
         var invocationType = context.Request.Headers["X-Amz-Invocation-Type"].ToString();
         context.Response.Headers["X-Amz-Executed-Version"] = executedVersion;
         var logger = services.GetRequiredService<ILoggerFactory>().CreateLogger("Corvana.Server.Lambda");
@@ -201,6 +201,10 @@ internal static partial class LambdaEndpoints
     /// The UID a request speaks for: the envelope's, or for an event batch (sent without envelope) the
     /// one UID its events name. False when a batch names several players.
     /// </summary>
+    /// <summary>The backend's address as this request reached it; none when the host header is unusable.</summary>
+    private static Uri? RequestBase(HttpRequest request) =>
+        request.Host.HasValue && Uri.TryCreate(request.Scheme + "://" + request.Host.Value + request.PathBase.Value, UriKind.Absolute, out var uri) ? uri : null;
+
     private static bool TryClaimedUid(JsonElement payload, out string? uid)
     {
         uid = null;

@@ -38,5 +38,6 @@ public static class ClientProcess
         HalvoHTTP.DefaultTransport = HttpClientTransport.Shared;
         Halvo.Wallet.HalvoWalletController.ResetState();
         Halvo.Wallet.NotificationController.Reset();
+        Corvana.App.Layouts.Engagement.EngagementSetup.ResetFacades();
     }
 }

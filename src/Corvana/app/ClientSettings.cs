@@ -61,6 +61,12 @@ public sealed class ClientSettings
     /// <summary>Seconds between two reachability checks.</summary>
     public int ConnectionCheckIntervalSeconds { get; set; } = 5;
 
+    /// <summary>The game's store page: the share text's link and the rating popup's page.</summary>
+    public string StoreLink { get; set; } = "https://corvana.game/download";
+
+    /// <summary>The privacy policy page; empty opens nothing.</summary>
+    public string PrivacyPolicyLink { get; set; } = "https://corvana.game/privacy";
+
     /// <summary>The settings with <see cref="BackendToken"/> replaced by <paramref name="backend"/> (no trailing slash).</summary>
     public ClientSettings ForBackend(Uri backend)
     {

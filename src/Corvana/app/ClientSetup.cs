@@ -17,6 +17,8 @@ public static class ClientSetup
         HalvoHTTP.DefaultTransport = transport;
         HalvoAWSController.Transport = transport;
         CurrentTime.Transport = transport;
+        Links.StoreLink = settings.StoreLink;
+        Links.PrivacyPolicyLink = settings.PrivacyPolicyLink;
     }
 
     /// <summary>The region by its system name ("eu-west-2"); an unknown name keeps the default region.</summary>

@@ -64,11 +64,13 @@ public sealed class StartupScreen
         });
 
         var wallet = controllers.AddChild("HalvoWalletController").AddComponent(WalletSetup.Controller());
+        var (stats, messaging) = Layouts.Engagement.EngagementSetup.AddControllers(controllers, settings);
 
         var services = new Node("Services") { Persistent = true };
         services.AddComponent(new CurrentTime());
         services.AddComponent(new ConnectionChecker { connectionLostPopup = Popups.ConnectionLost, connectionCheckInterval = settings.ConnectionCheckIntervalSeconds });
         services.AddComponent(new SessionTracker());
+        Layouts.Engagement.EngagementSetup.AddServices(services, settings);
 
         BuildReadyView(root);
         var view = BuildLoadingView(root, out var bar, out var stepLabel);
@@ -82,7 +84,7 @@ public sealed class StartupScreen
             _gameName = settings.GameName,
             _configBucket = settings.ConfigBucket,
             _configRegion = settings.ConfigRegion,
-            _controllers = [aws, initChecks, wallet],
+            _controllers = [aws, initChecks, wallet, stats, messaging],
             _getDbidLambda = settings.DbidLambda,
             _getDbidEndpoint = settings.HttpApiBaseAddress + settings.DbidPath,
             _geoEndpoint = settings.HttpApiBaseAddress + settings.GeoPath,

@@ -194,6 +194,11 @@ public sealed class AutoplayBot : Component
             && network.FindDescendant("Body") is not null && IsPressable(debuggerClose.GetComponent<Button>()))
             return debuggerClose.GetComponent<Button>();
 
+        // a server message over the game (over the consent question too, when it came later): closed, as a player in a hurry would
+        if (Host.FindRoot(Corvana.App.Layouts.Engagement.MessagePopupLayout.LayerName) is { ActiveSelf: true } messages
+            && Named(messages, Corvana.App.Layouts.Engagement.MessagePopupLayout.CloseButtonName) is { } closeMessage)
+            return closeMessage;
+
         if (Host.FindRoot(ConsentLayout.RootName) is { ActiveSelf: true } consent)
         {
             var go = Named(consent, "Continue");

@@ -12,6 +12,7 @@ public static class HalvoEvents
     private static readonly List<Action<EventData>> _eventListeners = [];
     private static readonly List<Action<string?, string?>> _transitionListeners = [];
     private static readonly List<string?> _allLocations = [];
+    private static readonly HashSet<string> _notBackTargets = new(StringComparer.Ordinal);
     private static DeviceInfo? _deviceInfo;
     private static AccountInfo? _accountInfo;
     private static int _sessionCount;
@@ -31,6 +32,7 @@ public static class HalvoEvents
         _eventListeners.Clear();
         _transitionListeners.Clear();
         _allLocations.Clear();
+        _notBackTargets.Clear();
         _deviceInfo = null;
         _accountInfo = null;
         _sessionCount = 0;
@@ -68,6 +70,16 @@ public static class HalvoEvents
             _sessionCount = count;
     }
 
+    /// <summary>
+    /// A location that is recorded (a popup's own) but is no place to go back to: a back transition from the
+    /// screen after it returns to the screen before it.
+    /// </summary>
+    public static void MarkNotBackTarget(string location)
+    {
+        if (!string.IsNullOrEmpty(location))
+            _notBackTargets.Add(location);
+    }
+
     public static void Subscribe(Action<EventData> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
@@ -92,7 +104,8 @@ public static class HalvoEvents
     {
         if (location != null && location != LastRecordedLocation)
         {
-            PreviousLocation = LastRecordedLocation;
+            if (LastRecordedLocation is null || !_notBackTargets.Contains(LastRecordedLocation))
+                PreviousLocation = LastRecordedLocation;
             LastRecordedLocation = location;
         }
         if (!_allLocations.Contains(location))
