@@ -4,7 +4,7 @@ namespace Corvana.Server.Wallet.Storage;
 
 /// <summary>
 /// The ledger (one row per credit or debit, with the balance it leaves), each player's win and jackpot
-/// clocks, the withdrawals and the simulated provider's payments. Times are Unix milliseconds.
+/// clocks, the withdrawals, the simulated provider's payments and the referrals paid in sats. Times are Unix milliseconds.
 /// </summary>
 internal sealed class WalletMigrations : IMigrations
 {
@@ -63,6 +63,18 @@ internal sealed class WalletMigrations : IMigrations
             sats      INTEGER NOT NULL,
             paid_at   INTEGER NOT NULL
         );
+        """,
+        """
+        CREATE TABLE wallet_referrals (
+            referred_uid      TEXT PRIMARY KEY,
+            referrer_uid      TEXT NOT NULL,
+            code              TEXT NOT NULL,
+            claimed_at        INTEGER NOT NULL,
+            referrer_sats     INTEGER NOT NULL,
+            referred_sats     INTEGER NOT NULL,
+            paid_to_referrer  INTEGER NOT NULL DEFAULT 0
+        );
+        CREATE INDEX wallet_referrals_unpaid ON wallet_referrals(referrer_uid, paid_to_referrer);
         """,
     ];
 }
