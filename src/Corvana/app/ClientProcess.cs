@@ -39,5 +39,6 @@ public static class ClientProcess
         Halvo.Wallet.HalvoWalletController.ResetState();
         Halvo.Wallet.NotificationController.Reset();
         Corvana.App.Layouts.Engagement.EngagementSetup.ResetFacades();
+        Corvana.App.Layouts.Referrals.ReferralsSetup.ResetFacades();
     }
 }

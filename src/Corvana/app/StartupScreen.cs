@@ -71,6 +71,7 @@ public sealed class StartupScreen
         services.AddComponent(new ConnectionChecker { connectionLostPopup = Popups.ConnectionLost, connectionCheckInterval = settings.ConnectionCheckIntervalSeconds });
         services.AddComponent(new SessionTracker());
         Layouts.Engagement.EngagementSetup.AddServices(services, settings);
+        Layouts.Referrals.ReferralsSetup.AddServices(services);
 
         BuildReadyView(root);
         var view = BuildLoadingView(root, out var bar, out var stepLabel);
