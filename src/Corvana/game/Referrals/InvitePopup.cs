@@ -54,6 +54,11 @@ public sealed class InvitePopup : Component
             StatusText.Text = "That is your own code: share it with your friends instead.";
             return;
         }
+        if (new ReferralClaimRecord(ReferralsController.UsedKey).UsedCode is { } used)
+        {
+            StatusText.Text = $"You have already used a friend's code ({used}).";
+            return;
+        }
         StatusText.Text = CodeSent;
         DeepLinkProcessor.ClaimTyped(code);
     }
@@ -65,7 +70,7 @@ public sealed class InvitePopup : Component
         _shownCode = ShareInviteCode.ReferralCode;
         CodeText.Text = _shownCode ?? WaitingForCode;
         if (LinkText is not null)
-            LinkText.Text = ShareInviteCode.ReferralLinkText ?? "";
+            LinkText.Text = (ShareInviteCode.ReferralLinkText ?? "").Replace("?", "\n?", StringComparison.Ordinal);
         // nothing to share before the server has sent the code
         ShareButton.Interactable = ShareInviteCode.CanShare;
     }

@@ -45,22 +45,22 @@ public static class InvitePopupLayout
         Theme.Text(Theme.Child(card, "Title", Top, new Vector2(800, 120), new Vector2(0, 140)), Title, 80, Theme.Ink, title: true);
         Theme.Text(Theme.Child(card, "Body", Top, new Vector2(800, 160), new Vector2(0, 260)), Body, 40, Theme.Ink.WithAlpha(0.85f), wrap: true);
 
-        var codeBox = Theme.Child(card, "CodeBox", Top, new Vector2(760, 230), new Vector2(0, 450));
+        var codeBox = Theme.Child(card, "CodeBox", Top, new Vector2(780, 270), new Vector2(0, 440));
         Theme.RoundedPanel(codeBox, Theme.Card, 40);
         Theme.Text(Theme.Child(codeBox, "Caption", Top, new Vector2(700, 60), new Vector2(0, 18)), CodeCaption, 34, Color.White.WithAlpha(0.8f));
         var code = Theme.Text(Theme.Child(codeBox, "Code", Top, new Vector2(700, 100), new Vector2(0, 70)), "", 84, Theme.Sun, title: true);
-        var link = Theme.Text(Theme.Child(codeBox, "Link", Top, new Vector2(720, 50), new Vector2(0, 168)), "", 28, Color.White.WithAlpha(0.85f));
+        var link = Theme.Text(Theme.Child(codeBox, "Link", Top, new Vector2(740, 90), new Vector2(0, 168)), "", 28, Color.White.WithAlpha(0.85f));
         link.RichText = false;
 
-        var share = Theme.PillButton(card, ShareButtonName, ShareCaption, Theme.Go, Top, new Vector2(600, 140), new Vector2(0, 720));
+        var share = Theme.PillButton(card, ShareButtonName, ShareCaption, Theme.Go, Top, new Vector2(600, 140), new Vector2(0, 745));
 
-        Theme.Text(Theme.Child(card, "FriendPrompt", Top, new Vector2(800, 70), new Vector2(0, 910)), FriendPrompt, 40, Theme.Ink, title: true);
-        var fieldNode = Theme.Child(card, FieldName, Top, new Vector2(480, 120), new Vector2(-150, 1000));
+        Theme.Text(Theme.Child(card, "FriendPrompt", Top, new Vector2(800, 70), new Vector2(0, 930)), FriendPrompt, 40, Theme.Ink, title: true);
+        var fieldNode = Theme.Child(card, FieldName, Top, new Vector2(480, 120), new Vector2(-150, 1020));
         var field = fieldNode.AddInputField(Placeholder, 46, Color.FromHex("#EEE8FF"), ContentType.Email, ReferralLink.MaxCodeLength);
         field.TextColor = Theme.Ink;
         field.Font = Theme.BodyFont;
-        var use = Theme.PillButton(card, UseCodeButtonName, UseCodeCaption, Theme.Sun, Top, new Vector2(270, 120), new Vector2(260, 1000));
-        var status = Theme.Text(Theme.Child(card, "Status", Top, new Vector2(800, 100), new Vector2(0, 1135)), "", 34, Theme.Warn, wrap: true);
+        var use = Theme.PillButton(card, UseCodeButtonName, UseCodeCaption, Theme.Sun, Top, new Vector2(270, 120), new Vector2(260, 1020));
+        var status = Theme.Text(Theme.Child(card, "Status", Top, new Vector2(800, 100), new Vector2(0, 1155)), "", 34, Theme.Warn, wrap: true);
         status.RichText = false;
 
         var close = Theme.PillButton(card, CloseButtonName, CloseCaption, Theme.Card, Bottom, new Vector2(420, 120), new Vector2(0, -50));
