@@ -66,9 +66,9 @@ public sealed partial class WalletService(
             if (amount <= 0)
                 throw new WalletException(400, "No more wins today, come back tomorrow");
             var balance = view.Append(c, player, amount, WalletLedger.Win, key, now);
-            var state = view.State with { NextWinTime = now + settings.WinIntervalSeconds * 1000 };
+            var state = view.State with { NextWinTime = now + settings.WinIntervalSeconds * 1000, WinsToday = view.WinsToday + amount };
             WalletPlayer.Write(c, player, state);
-            return (view with { Balance = balance, WinsToday = view.WinsToday + amount, State = state }, now);
+            return (view with { Balance = balance, State = state }, now);
         }, ct));
     }
 
@@ -135,7 +135,7 @@ public sealed partial class WalletService(
             }
             // a report worth less than a sat still takes its key, so a retry cannot add its fraction twice
             var balance = view.Append(c, player, sats, WalletLedger.Ad, key, now);
-            var state = view.State with { AdRemainderMsats = remainder };
+            var state = view.State with { AdRemainderMsats = remainder, AdsToday = view.AdsToday + sats };
             WalletPlayer.Write(c, player, state);
             return (view with { Balance = balance, State = state }, now);
         }, ct));

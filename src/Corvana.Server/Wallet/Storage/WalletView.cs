@@ -5,25 +5,28 @@ namespace Corvana.Server.Wallet.Storage;
 
 /// <summary>
 /// Everything one wallet request needs to know about a player, read in one statement: balance, today's
-/// wins, ad credits and withdrawals, the clocks, and whether the request's key already counted.
+/// withdrawals, the clocks and counters, and whether the request's key already counted.
 /// </summary>
-internal sealed record WalletView(long Balance, long WinsToday, long AdsToday, long WithdrawnToday, bool Counted, WalletPlayer State)
+internal sealed record WalletView(long Balance, long WithdrawnToday, bool Counted, WalletPlayer State)
 {
     private const string Sql =
         "SELECT (SELECT balance_after FROM wallet_ledger WHERE player_uid = $p ORDER BY id DESC LIMIT 1), " +
-        "(SELECT SUM(delta) FROM wallet_ledger WHERE player_uid = $p AND reason = 'win' AND created_at >= $day), " +
-        "(SELECT SUM(delta) FROM wallet_ledger WHERE player_uid = $p AND reason = 'ad' AND created_at >= $day), " +
         "(SELECT SUM(amount) FROM wallet_withdrawals WHERE player_uid = $p AND created_at >= $day AND status <> 'failed'), " +
         "(SELECT COUNT(*) FROM wallet_ledger WHERE player_uid = $p AND idempotency_key = $k), " +
-        "(SELECT next_win_time FROM wallet_players WHERE player_uid = $p), " +
-        "(SELECT next_jackpot_time FROM wallet_players WHERE player_uid = $p), " +
-        "(SELECT ad_remainder_msats FROM wallet_players WHERE player_uid = $p);";
+        "w.next_win_time, w.next_jackpot_time, w.ad_remainder_msats, w.counted_day, w.wins_today, w.ads_today " +
+        "FROM (SELECT 1 AS one) AS o LEFT JOIN wallet_players w ON w.player_uid = $p;";
 
-    public static WalletView Read(SqliteConnection c, string player, string? key, long nowMs) =>
-        c.Query(Sql, r => new WalletView(
-                Long(r, 0), Long(r, 1), Long(r, 2), Long(r, 3), Long(r, 4) > 0,
-                new WalletPlayer(Long(r, 5), Long(r, 6), Long(r, 7))),
-            ("$p", player), ("$day", nowMs - nowMs % 86_400_000), ("$k", key ?? "")).Single();
+    public long WinsToday => State.WinsToday;
+
+    public long AdsToday => State.AdsToday;
+
+    public static WalletView Read(SqliteConnection c, string player, string? key, long nowMs)
+    {
+        var day = WalletPlayer.DayOf(nowMs);
+        return c.Query(Sql, r => new WalletView(Long(r, 0), Long(r, 1), Long(r, 2) > 0,
+                new WalletPlayer(Long(r, 3), Long(r, 4), Long(r, 5), Long(r, 6), Long(r, 7), Long(r, 8)).On(day)),
+            ("$p", player), ("$day", day), ("$k", key ?? "")).Single();
+    }
 
     /// <summary>Appends a ledger row on top of this view's balance (the caller checked the key and the sign).</summary>
     public long Append(SqliteConnection c, string player, long delta, string reason, string key, long nowMs)
