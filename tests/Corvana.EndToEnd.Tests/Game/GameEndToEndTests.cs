@@ -42,6 +42,7 @@ public sealed class GameEndToEndTests() : LoopbackBackendTest("corvana-game-e2e-
             Assert.Equal("", settingsError);
             // this walk-through is about the game itself; the server's messages have tests of their own
             HalvoCommon.CanShowMessages = false;
+            Halvo.Prefs.SetBool(Halvo.Notifications.iosNotificationPermissionChecker.HasSeenPromptKey, true);
 
             // the first run asks for consent over the lobby once it is up
             game.RunUntil(() => game.Host.FindRoot(ConsentLayout.RootName) is not null, 30, "the consent popup");

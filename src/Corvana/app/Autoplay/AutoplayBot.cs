@@ -201,6 +201,11 @@ public sealed class AutoplayBot : Component
             && Named(messages, Corvana.App.Layouts.Engagement.MessagePopupLayout.CloseButtonName) is { } closeMessage)
             return closeMessage;
 
+        // the reminders prompt: yes, keep them
+        if (Host.FindRoot(Corvana.App.Layouts.Engagement.NotificationPromptLayout.RootName) is { ActiveSelf: true } prompt
+            && Named(prompt, "AcceptButton") is { } keepReminders)
+            return keepReminders;
+
         if (Host.FindRoot(ConsentLayout.RootName) is { ActiveSelf: true } consent)
         {
             var go = Named(consent, "Continue");

@@ -31,6 +31,7 @@ public static class EngagementSetup
     {
         services.AddComponent(new LocalNotificationSetup());
         services.AddComponent(new LastSpinNotificationScheduler());
+        services.AddComponent(new iosNotificationPermissionChecker { Prompt = NotificationPromptLayout.Build });
         services.AddComponent(new PushController { Service = new NoPushService() });
         services.AddComponent(new NativeReview { Service = new DesktopReviewService(settings.StoreLink) });
         DesktopReviewService.AskPlayer = MessagePopupLayout.AskToRate;
