@@ -20,7 +20,11 @@ public static class ReferralsSetup
     /// <summary>The invite button opens the invite popup; bonus spins reach the lobby while the game screen lives.</summary>
     public static void AttachLobby(Node gameRoot, Node overlays, LobbyLinks links)
     {
-        links.OpenReferrals = () => overlays.AddChild(InvitePopupLayout.Build());
+        links.OpenReferrals = () =>
+        {
+            if (overlays.FindDescendant(InvitePopupLayout.RootName) is null)
+                overlays.AddChild(InvitePopupLayout.Build());
+        };
         gameRoot.AddComponent(new BonusSpinsBridge(links));
     }
 
