@@ -445,7 +445,7 @@ public sealed class AutoplayBot : Component
         if (Host.FindRoot(GameScreen.RootName)?.FindDescendant(Layouts.Referrals.InvitePopupLayout.RootName) is not { ActiveSelf: true } invite)
             return null;
         _lastProgress = now;
-        if (now - _inviteSince < 2)
+        if (now - _inviteSince < 1)
             return null;
         if (!_inviteShared && Named(invite, Layouts.Referrals.InvitePopupLayout.ShareButtonName) is { } share)
         {
