@@ -58,6 +58,7 @@ public static class DesktopApp
 
         var host = new GameHost(clock) { ViewportSize = DefaultWindowSize };
         UiSetup.Install(host, clipboard ?? new MemoryClipboard());
+        Links.DesktopLinks.Attach(host, options.Link);
         var session = new DesktopSession(host, prefs, log);
         try
         {

@@ -16,6 +16,10 @@ if (options.ShowHelp)
     return 0;
 }
 
+if (Corvana.Desktop.Links.DesktopLinks.Start(options, Console.Out, out var instance) is { } linksExit)
+    return linksExit;
+using var singleInstance = instance;
+
 if (options.NotifyId is { } notifyId)
     return NotifyMode.Run(notifyId, options.DataDirectory, Console.Out);
 

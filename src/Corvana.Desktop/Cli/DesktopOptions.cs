@@ -39,6 +39,12 @@ public sealed record DesktopOptions
     /// <summary>With autoplay: save each main screen as a PNG in this folder the first time the bot reaches it.</summary>
     public string? ScreenshotFolder { get; init; }
 
+    /// <summary>A game link (corvana://...) to open, as the desktop's link handler passes it.</summary>
+    public string? Link { get; init; }
+
+    /// <summary>Register the game as the corvana:// link handler and exit.</summary>
+    public bool RegisterLinks { get; init; }
+
     /// <summary>The frames a screenshot run draws before saving.</summary>
     public int ScreenshotFrames => Frames ?? DefaultScreenshotFrames;
 }

@@ -21,6 +21,8 @@ public static class OptionsParser
           --screenshot-dir DIR    with autoplay: save the main screens as PNGs in DIR as the bot reaches them
           --showcase              show the drawing and input showcase instead of the game
           --notify ID             post the scheduled notification ID (from --data) and exit
+          --register-links        register the game as the handler of corvana:// links, then exit
+          corvana://...           open this game link (handed to the game already running on --data)
           -h, --help              show this text
         """;
 
@@ -49,6 +51,30 @@ public static class OptionsParser
             if (name is "-h" or "--help")
             {
                 options = options with { ShowHelp = true };
+                continue;
+            }
+
+            if (Corvana.Platform.DeepLinks.DeepLinks.IsGameLink(arg))
+            {
+                if (options.Link is not null)
+                {
+                    error = "Only one game link can be opened at a time.";
+                    return false;
+                }
+
+                options = options with { Link = arg };
+                continue;
+            }
+
+            if (name == "--register-links")
+            {
+                if (inline is not null || !seen.Add(name))
+                {
+                    error = "Option '--register-links' takes no value and is given once.";
+                    return false;
+                }
+
+                options = options with { RegisterLinks = true };
                 continue;
             }
 

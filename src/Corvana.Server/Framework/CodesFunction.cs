@@ -35,6 +35,10 @@ internal sealed class CodesFunction(Database database, ServerSettings settings, 
                 return UnknownCode;
             if (owner == uid)
                 return OwnCode;
+            // a player has one referrer: the same friend for spins and for sats
+            var viaWallet = c.Scalar<string>("SELECT referrer_uid FROM wallet_referrals WHERE referred_uid = $me;", ("$me", uid));
+            if (viaWallet is not null && viaWallet != owner)
+                return AlreadyReferred;
             var inserted = c.Execute(
                 "INSERT INTO referrals(referred_uid, referrer_uid, code, claimed_at, referrer_spins, referred_spins) " +
                 "VALUES ($me, $owner, $c, $now, $s, $s) ON CONFLICT(referred_uid) DO NOTHING;",

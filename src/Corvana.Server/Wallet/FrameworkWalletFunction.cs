@@ -1,28 +1,40 @@
+using System.Text.Json;
+using Corvana.Server.Framework;
 using Corvana.Server.Lambda;
+using Corvana.Server.Wallet.Wire;
 
 namespace Corvana.Server.Wallet;
 
 /// <summary>
-/// "Framework-Wallet": the wallet's Lambda side, which serves the referral request types. Wallet
-/// referrals are not built yet, so both answer a clear function error.
+/// "Framework-Wallet": the wallet's Lambda side, which serves the referral requests: "get" (the player's
+/// own code and what friends earned them) and "use" (a friend's code). Refusals are function errors.
 /// </summary>
-internal sealed class FrameworkWalletFunction : ILambdaFunction
+internal sealed class FrameworkWalletFunction(WalletService wallet) : ILambdaFunction
 {
-    public const string NotAvailable = "Wallet referrals are not available yet";
-
     public string Name => "Framework-Wallet";
 
-    public ValueTask<FunctionResult> InvokeAsync(FunctionCall call, CancellationToken ct)
+    public async ValueTask<FunctionResult> InvokeAsync(FunctionCall call, CancellationToken ct)
     {
         var requestType = call.GetString("requestType");
         if (requestType != "referral")
-            return ValueTask.FromResult(FunctionResult.Error(
-                $"Unknown requestType '{Clip(requestType)}': this function serves \"referral\"; the wallet itself answers at /{{stage}}/wallet"));
-        return ValueTask.FromResult(call.GetString("referralRequestType") switch
+            return FunctionResult.Error(
+                $"Unknown requestType '{Clip(requestType)}': this function serves \"referral\"; the wallet itself answers at /{{stage}}/wallet");
+        if (!Player.TryGet(call, out var uid, out var error))
+            return error;
+        try
         {
-            "get" or "use" => FunctionResult.Error(NotAvailable),
-            var other => FunctionResult.Error($"Unknown referralRequestType '{Clip(other)}'"),
-        });
+            var reply = call.GetString("referralRequestType") switch
+            {
+                "get" => await wallet.ReferralGetAsync(uid, ct).ConfigureAwait(false),
+                "use" => await wallet.ReferralUseAsync(uid, call.GetString("code"), ct).ConfigureAwait(false),
+                var other => throw new WalletException(400, $"Unknown referralRequestType '{Clip(other)}'"),
+            };
+            return FunctionResult.OkJson(JsonSerializer.Serialize(reply, WalletJson.Reply));
+        }
+        catch (WalletException e)
+        {
+            return FunctionResult.Error(e.Message);
+        }
     }
 
     private static string Clip(string? text) => text is null ? "" : text.Length <= 40 ? text : text[..40] + "...";

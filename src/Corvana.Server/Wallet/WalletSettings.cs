@@ -53,6 +53,13 @@ public sealed record WalletSettings
     /// <summary>"{0}" is replaced by the winner's display name on the client.</summary>
     public string JackpotNotificationBody { get; init; } = "{0} just won on the jackpot wheel";
 
+    /// <summary>What a referral pays in sats: the code's owner per friend, and the friend who used it.</summary>
+    public long ReferrerSats { get; init; } = 50;
+    public long ReferredSats { get; init; } = 50;
+
+    /// <summary>The reward unit's word in the referral popups.</summary>
+    public string ReferralContext { get; init; } = "sats";
+
     /// <summary>Reads the file's document; a value of the wrong kind or out of range is a <see cref="FormatException"/>.</summary>
     public static WalletSettings Parse(JsonElement root)
     {
@@ -63,6 +70,7 @@ public sealed record WalletSettings
         var jackpot = Section(root, "jackpot");
         var ads = Section(root, "adRevenue");
         var notes = Section(root, "jackpotNotifications");
+        var referrals = Section(root, "referrals");
         var settings = new WalletSettings
         {
             Active = Bool(root, "active") ?? d.Active,
@@ -83,6 +91,9 @@ public sealed record WalletSettings
             JackpotNotificationMaxAgeHours = Sats(notes, "maxAgeHours", d.JackpotNotificationMaxAgeHours),
             JackpotNotificationTitle = Text(notes, "title") ?? d.JackpotNotificationTitle,
             JackpotNotificationBody = Text(notes, "body") ?? d.JackpotNotificationBody,
+            ReferrerSats = Sats(referrals, "referrerSats", d.ReferrerSats),
+            ReferredSats = Sats(referrals, "referredSats", d.ReferredSats),
+            ReferralContext = Text(referrals, "context") ?? d.ReferralContext,
         };
         return settings;
     }

@@ -40,5 +40,6 @@ public static class ClientProcess
         Halvo.Wallet.NotificationController.Reset();
         Corvana.App.Layouts.Engagement.EngagementSetup.ResetFacades();
         Corvana.Presentation.Audio.AudioSettings.Reset();
+        Corvana.App.Layouts.Referrals.ReferralsSetup.ResetFacades();
     }
 }

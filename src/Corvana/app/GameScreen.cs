@@ -175,6 +175,7 @@ public sealed class GameScreen
         lobby.Root.AddComponent(new LobbyPopIn { Steps = lobby.PopInSteps, PopSound = LoadSound(audio, PopInSoundName) });
         lobby.OpenDrawsButton.AddAction(() => links.OpenDraws(), true);
         lobby.ReferralButton.AddAction(() => links.OpenReferrals(), true);
+        Layouts.Referrals.ReferralsSetup.AttachLobby(root, overlays, links);
 
         var settings = SettingsLayout.Build(pictures);
         overlays.AddChild(settings.Root);

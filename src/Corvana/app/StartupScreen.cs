@@ -79,6 +79,7 @@ public sealed class StartupScreen
         ]);
         // every button's click is heard, on every screen
         services.AddComponent(new Corvana.Presentation.Audio.UIclick());
+        Layouts.Referrals.ReferralsSetup.AddServices(services);
 
         BuildReadyView(root);
         var view = BuildLoadingView(root, out var bar, out var stepLabel);

@@ -155,8 +155,7 @@ public sealed class WalletOperationsTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("get", "Wallet referrals are not available yet")]
-    [InlineData("use", "Wallet referrals are not available yet")]
+    [InlineData("use", "Unknown referral code")]
     [InlineData("other", "Unknown referralRequestType 'other'")]
     public async Task Framework_Wallet_routes_referrals(string type, string message)
     {

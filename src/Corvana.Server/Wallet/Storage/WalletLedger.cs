@@ -14,6 +14,7 @@ internal static class WalletLedger
     public const string Jackpot = "jackpot";
     public const string Ad = "ad";
     public const string Reward = "reward";
+    public const string Referral = "referral";
     public const string Withdrawal = "withdrawal";
     public const string Reversal = "withdrawal-reversal";
 

@@ -4,8 +4,8 @@ namespace Corvana.Server.Wallet.Storage;
 
 /// <summary>
 /// The ledger (one row per credit or debit, with the balance it leaves), each player's win and jackpot
-/// clocks with today's counters, the withdrawals and the simulated provider's payments. Times are Unix
-/// milliseconds. Every write touches as few index pages as it can: each one is written to the WAL again.
+/// clocks with today's counters, the withdrawals, the simulated provider's payments and the referrals paid in sats.
+/// Times are Unix milliseconds. Every write touches as few index pages as it can: each one is written to the WAL again.
 /// </summary>
 internal sealed class WalletMigrations : IMigrations
 {
@@ -66,6 +66,18 @@ internal sealed class WalletMigrations : IMigrations
             sats      INTEGER NOT NULL,
             paid_at   INTEGER NOT NULL
         );
+        """,
+        """
+        CREATE TABLE wallet_referrals (
+            referred_uid      TEXT PRIMARY KEY,
+            referrer_uid      TEXT NOT NULL,
+            code              TEXT NOT NULL,
+            claimed_at        INTEGER NOT NULL,
+            referrer_sats     INTEGER NOT NULL,
+            referred_sats     INTEGER NOT NULL,
+            paid_to_referrer  INTEGER NOT NULL DEFAULT 0
+        );
+        CREATE INDEX wallet_referrals_unpaid ON wallet_referrals(referrer_uid, paid_to_referrer);
         """,
     ];
 }

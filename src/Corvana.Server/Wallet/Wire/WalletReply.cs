@@ -25,6 +25,19 @@ public sealed record WalletReply
 
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public IReadOnlyList<WithdrawalEntry>? withdrawals { get; init; }
+
+    /// <summary>Referral answers: the player's own code, the reward unit's word, what this answer credited and for how many referrals.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? code { get; init; }
+
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? context { get; init; }
+
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public long? referralReward { get; init; }
+
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public int? newReferralCount { get; init; }
 }
 
 /// <summary>The player's win configuration; <c>nextWinTime</c> in Unix milliseconds.</summary>

@@ -49,6 +49,8 @@ public sealed class AutoplayBot : Component
     private string? _visitChoice;
     private double _lobbySince = -1;
     private readonly List<(string Scene, double Due)> _scenes = [];
+    private double _inviteSince;
+    private bool _inviteShared;
     private readonly HashSet<string> _scenesShown = [];
     private WalletStep _walletStep;
     private double _walletSince;
@@ -210,6 +212,9 @@ public sealed class AutoplayBot : Component
             return go ?? Named(consent, "AgeToggle");
         }
 
+        if (ReferralChoice(now) is { } referral)
+            return referral;
+
         if (WalletChoice(now) is { } inWallet)
             return inWallet.Button;
 
@@ -251,6 +256,11 @@ public sealed class AutoplayBot : Component
                 _walletSince = now;
                 _walletStep = WalletStep.Opened;
                 return wallet;
+            }
+            if (_random.NextDouble() < _options.InviteChance && Pressable(LobbyLayout.ReferralButtonName) is { } invite)
+            {
+                _inviteSince = now;
+                return invite;
             }
             var browseNow = _browseNext || _random.NextDouble() < _options.BrowseChance;
             var browse = browseNow ? Pressable("OpenPrizesButton") ?? Pressable("OpenDrawsButton") : null;
@@ -426,6 +436,25 @@ public sealed class AutoplayBot : Component
 
     private Button? Prefer(params string[] words) =>
         _pressable.FirstOrDefault(b => words.Any(w => b.Node.Name.Contains(w, StringComparison.OrdinalIgnoreCase)));
+
+    // referral rewards are collected; the invite popup gets a look, now and then a share, and is closed
+    private Button? ReferralChoice(double now)
+    {
+        if (_pressable.FirstOrDefault(b => b.Node.Name == Layouts.Referrals.ReferralPopupLayout.CollectButtonName) is { } collect)
+            return collect;
+        if (Host.FindRoot(GameScreen.RootName)?.FindDescendant(Layouts.Referrals.InvitePopupLayout.RootName) is not { ActiveSelf: true } invite)
+            return null;
+        _lastProgress = now;
+        if (now - _inviteSince < 1)
+            return null;
+        if (!_inviteShared && Named(invite, Layouts.Referrals.InvitePopupLayout.ShareButtonName) is { } share)
+        {
+            _inviteShared = true;
+            return share;
+        }
+        _inviteShared = false;
+        return Named(invite, Layouts.Referrals.InvitePopupLayout.CloseButtonName);
+    }
 
     private Button? Pressable(string name) => _pressable.FirstOrDefault(b => b.Node.Name == name);
 

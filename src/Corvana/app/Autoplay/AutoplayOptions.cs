@@ -27,6 +27,9 @@ public sealed class AutoplayOptions
     /// <summary>Share of lobby visits where the bot opens the wallet (and withdraws when it can).</summary>
     public double WalletChance { get; init; } = 0.1;
 
+    /// <summary>The chance, at each lobby decision, of opening the invite popup for a look.</summary>
+    public double InviteChance { get; init; } = 0.05;
+
     /// <summary>The gamertag the bot cashes out to.</summary>
     public string WithdrawGamertag { get; init; } = "corvana-bot";
 
