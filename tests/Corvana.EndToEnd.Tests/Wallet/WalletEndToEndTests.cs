@@ -24,6 +24,8 @@ public sealed class WalletEndToEndTests() : LoopbackBackendTest("corvana-wallet-
         "The backend has no wallet route yet (POST /live/wallet answers 404). This test runs once the backend's wallet has landed.";
 
     private const string Gamertag = "e2e-player";
+    private const string RewardMessage = "msg-welcome-back";
+    private const int RewardSats = 50;
 
     [SkippableFact]
     public async Task A_player_sees_the_balance_gets_sats_with_coins_withdraws_them_and_finds_the_withdrawal_in_the_history()
@@ -82,6 +84,17 @@ public sealed class WalletEndToEndTests() : LoopbackBackendTest("corvana-wallet-
             Assert.Equal(balance, controller.DisplayedAmount);
             Assert.Equal(balance.ToString("#,##0", System.Globalization.CultureInfo.InvariantCulture), counter.ValueText.Text);
 
+            // a reward message, opened as its notification would open it, pays through the ledger and flies in from its picture
+            HalvoCommon.OnMessageData?.Invoke(RewardMessage);
+            game.Press(game.WaitForButton(MessagePopupLayout.ImageButtonName, 15));
+            game.RunUntil(() => controller.ServerAmount > balance, 10, "the reward's credit");
+            Assert.True(controller.DoingJuice, "the reward's sats did not fly in");
+            game.RunUntil(() => !controller.DoingJuice, 20, "the reward's coins to land");
+            Assert.Equal(balance + RewardSats, controller.ServerAmount);
+            Assert.Equal(controller.ServerAmount, controller.DisplayedAmount);
+            Assert.Equal(RewardSats, LedgerSum("reward"));
+            balance = controller.ServerAmount!.Value;
+
             // the withdraw screen pays the gamertag through the simulated provider, or says why not
             game.Press(WalletCounterLayout.ButtonName);
             var screen = controller.Withdraw!;
@@ -114,4 +127,19 @@ public sealed class WalletEndToEndTests() : LoopbackBackendTest("corvana-wallet-
         }
     }
 
+    private long LedgerSum(string reason)
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
+        {
+            DataSource = Path.Combine(ServerFolder, Corvana.Server.ServerHost.DatabaseFileName),
+            Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        }.ToString());
+        db.Open();
+        using var command = db.CreateCommand();
+        command.CommandText = "SELECT COALESCE(SUM(delta), 0) FROM wallet_ledger WHERE player_uid = $p AND reason = $r";
+        command.Parameters.AddWithValue("$p", Account.UID);
+        command.Parameters.AddWithValue("$r", reason);
+        return Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
 }

@@ -207,14 +207,24 @@ public sealed class HalvoMessagingController : HalvoPackageController
                 popup.Button.Interactable = true;
             return;
         }
+        if (string.IsNullOrEmpty(text))
+        {
+            popup.Close();
+            return;
+        }
+        if (Json.TryDeserialize<BaseResponse>(text, out var reply, out var parseError) && reply is not null)
+        {
+            // the sats fly from the reward's picture into the counter; the picture is still there to start from
+            if (reply.active && reply.currentWalletAmount is not null && !popup.IsClosed)
+                Event.Raise(Event.SetWalletJuiceStartPosition, popup.Button.Node, -1);
+            Event.Raise(Event.OnServerResponse, reply, "");
+        }
+        else
+        {
+            Debug.Log(ModuleTags.Messaging + "The reward's answer is not wallet data: " + parseError, LogLevel.Warning);
+        }
         // the claim is done: the popup goes, so its button cannot claim again
         popup.Close();
-        if (string.IsNullOrEmpty(text))
-            return;
-        if (Json.TryDeserialize<BaseResponse>(text, out var reply, out var parseError) && reply is not null)
-            Event.Raise(Event.OnServerResponse, reply, "");
-        else
-            Debug.Log(ModuleTags.Messaging + "The reward's answer is not wallet data: " + parseError, LogLevel.Warning);
     }
 
     private void ShowRatingPopup(Message message)

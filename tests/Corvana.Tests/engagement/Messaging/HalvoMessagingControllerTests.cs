@@ -161,6 +161,8 @@ public sealed class HalvoMessagingControllerTests
         rig.Functions.Hold.Add(HalvoMessagingController.ClaimInstantRewardLambda);
         BaseResponse? wallet = null;
         Event.OnServerResponse += (r, _) => wallet = r;
+        var starts = new List<Node?>();
+        Event.SetWalletJuiceStartPosition += (n, _) => starts.Add(n);
 
         rig.Show("gift", "Reward");
         var popup = rig.Controller.OpenPopup!;
@@ -180,6 +182,8 @@ public sealed class HalvoMessagingControllerTests
 
         Assert.True(popup.IsClosed);
         Assert.Equal(150, wallet!.currentWalletAmount);
+        // the coins start from the reward's picture
+        Assert.Equal([popup.Button.Node], starts);
         // the message that waited shows now
         Assert.Equal(HalvoMessagePopupName(), rig.Controller.Layer!.Children.Single(c => !c.IsDestroyed).Name);
     }
