@@ -11,6 +11,12 @@ namespace Corvana.App;
 /// </summary>
 public sealed class LoadingScreenView : Component
 {
+    public LoadingScreenView()
+    {
+        // last in the frame: every screen over the first one takes its Escape before this one quits on it
+        ExecutionOrder = 1000;
+    }
+
     public HalvoLoading? Loading { get; set; }
 
     public Label? StepLabel { get; set; }

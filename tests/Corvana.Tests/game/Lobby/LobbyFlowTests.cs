@@ -213,24 +213,23 @@ public sealed class LobbyFlowTests
     }
 
     [Fact]
-    public void Escape_on_the_lobby_does_nothing_and_goes_no_further_down()
+    public void Escape_on_the_lobby_or_a_screen_over_it_goes_no_further_down_to_the_first_screen()
     {
         using var rig = new LobbyRig();
-        rig.Host.AddRoot("FirstScreen").AddComponent<QuitOnEscape>();
+        // the real first screen, made before the game screen as at start-up: it quits on an Escape nobody took
+        rig.Host.AddRoot("FirstScreen").AddComponent<Corvana.App.LoadingScreenView>();
         rig.Start();
 
         rig.Driver.Press(Key.Escape);
         Assert.False(rig.Host.QuitRequested);
         Assert.True(rig.Screen.Lobby.WheelScreen.ActiveSelf);
-    }
 
-    private sealed class QuitOnEscape : Corvana.Engine.Core.Component
-    {
-        protected override void Update()
-        {
-            if (Host.Input.Consume(Key.Escape))
-                Host.RequestQuit();
-        }
+        rig.Driver.Click(LobbyLayout.SettingsButtonName);
+        rig.Driver.RunFor(0.4f);
+        rig.Driver.Press(Key.Escape);
+        rig.Driver.RunFor(0.4f);
+        Assert.False(rig.Host.QuitRequested);
+        Assert.False(rig.Screen.Settings.Root.ActiveSelf);
     }
 
     [Fact]
