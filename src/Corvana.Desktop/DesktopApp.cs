@@ -77,7 +77,9 @@ public static class DesktopApp
         {
             HalvoLoading.OpenExternalLink = DesktopBrowser.Open;
             var notifications = Corvana.Platform.Notifications.NotificationFacilities.ForThisPlatform(
-                dataFolder, Corvana.Engine.Resources.AssetPaths.Pictures, host.WallClock, host.MainThread);
+                dataFolder, Corvana.Engine.Resources.AssetPaths.Pictures, host.WallClock, host.MainThread,
+                // a bot's session leaves no reminders behind for after the game
+                afterExitTimers: options.AutoplayMinutes is null);
             // a click on one of the game's notifications brings its window forward
             notifications.Clicked += _ => FocusWindow();
             Halvo.Notifications.LocalNotification.Facility = notifications;

@@ -70,7 +70,7 @@ public static class NotifyMode
         }
         output.WriteLine("Posted notification " + id + ".");
         // a repeating one is still on the schedule, for its next time
-        if (notice.RepeatSeconds > 0 && busAddress is null)
+        if (notice.RepeatSeconds > 0 && busAddress is null && !SystemdUserTimers.TurnedOffByEnvironment)
             SystemdUserTimers.ForThisProcess(new ProcessCommandRunner(), dataFolder).Create(notice, DBusNotificationPoster.SessionAddress());
         if (clickWait <= TimeSpan.Zero)
             return 0;

@@ -44,7 +44,11 @@ public sealed class Coroutine
         while (_stack.Count > 0)
         {
             var top = _stack.Peek();
-            if (top.MoveNext())
+            var more = top.MoveNext();
+            // its own step stopped it (its owner went away meanwhile): it has ended
+            if (IsDone)
+                break;
+            if (more)
             {
                 yielded = top.Current;
                 if (yielded is IEnumerator nested)

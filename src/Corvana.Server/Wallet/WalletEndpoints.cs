@@ -114,6 +114,8 @@ internal static partial class WalletEndpoints
             }
             catch (WalletException e)
             {
+                if (e.Status == 403)
+                    context.Response.Headers["x-amzn-ErrorType"] = "AccessDeniedException";
                 await HttpApiEndpoints.ErrorAsync(context, e.Status, e.Message).ConfigureAwait(false);
                 return;
             }

@@ -22,6 +22,8 @@ internal sealed class DesktopProcess : IDisposable
         info.ArgumentList.Add(app);
         foreach (var a in args)
             info.ArgumentList.Add(a);
+        // a test's game leaves no user timers behind on a machine with a user systemd
+        info.Environment[Corvana.Platform.Notifications.SystemdUserTimers.SwitchVariable] = "0";
         foreach (var (key, value) in environment ?? new Dictionary<string, string>())
             info.Environment[key] = value;
         _process = new Process { StartInfo = info };

@@ -94,6 +94,24 @@ public class CoroutineTests
     }
 
     [Fact]
+    public void A_coroutine_that_stops_its_owner_in_its_own_step_ends_without_an_error()
+    {
+        var (run, owner) = Setup();
+        var errors = new List<Exception>();
+        run.Host.OnError = errors.Add;
+        IEnumerator Closing()
+        {
+            yield return null;
+            owner.StopAllCoroutines();
+            owner.Node.SetActive(false);
+        }
+        var co = owner.StartCoroutine(Closing());
+        run.Step(3);
+        Assert.True(co.IsDone);
+        Assert.Empty(errors);
+    }
+
+    [Fact]
     public void Waiting_on_another_coroutine_resumes_when_it_finishes()
     {
         var (run, owner) = Setup();

@@ -152,6 +152,12 @@ public sealed class WalletOperationsTests : IAsyncLifetime
         Assert.Equal(20, (long)(await _player.CallAsync("get")).Json["withdrawMin"]!);
         File.WriteAllText(path, "{ \"withdrawMin\": -3 }");
         Assert.Equal(20, (long)(await _player.CallAsync("get")).Json["withdrawMin"]!);
+
+        // a wallet switched off says so, and refuses credits like the gateway does, with the error type the HTTP transport reads
+        File.WriteAllText(path, WalletTestData.Wallet.Replace("\"active\": true", "\"active\": false", StringComparison.Ordinal));
+        Assert.False((bool)(await _player.CallAsync("get")).Json["active"]!);
+        var off = await _player.CallAsync("add");
+        Assert.Equal((403, "AccessDeniedException"), (off.Status, off.ErrorType));
     }
 
     [Theory]

@@ -119,6 +119,29 @@ public sealed class WithdrawScreenTests
     }
 
     [Fact]
+    public void Escape_leaves_the_field_first_then_the_history_then_the_withdraw_screen()
+    {
+        using var rig = new WalletRig().Start();
+        rig.Server.Answer = _ => (null, """{"active":true,"currentWalletAmount":100,"serverTime":3000,"withdrawals":[]}""");
+        var screen = Open(rig);
+        rig.Driver.Click(screen.HistoryButton!.Node);
+        rig.Driver.Step(2);
+        var history = screen.History!.BackButton.Node.Parent!.Parent!;
+        Assert.True(history.ActiveSelf);
+
+        rig.Driver.Press(Corvana.Engine.Input.Key.Escape);
+        Assert.False(history.ActiveSelf);
+        Assert.True(screen.Node.ActiveSelf);
+
+        Type(rig, screen, "sat");
+        rig.Driver.Press(Corvana.Engine.Input.Key.Escape);
+        Assert.False(screen.GamertagInput.IsFocused);
+        Assert.True(screen.Node.ActiveSelf);
+        rig.Driver.Press(Corvana.Engine.Input.Key.Escape);
+        Assert.False(screen.Node.ActiveSelf);
+    }
+
+    [Fact]
     public void History_with_no_withdrawals_says_so()
     {
         using var rig = new WalletRig().Start();

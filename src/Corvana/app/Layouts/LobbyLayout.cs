@@ -159,6 +159,8 @@ public static class LobbyLayout
         var strip = LobbyStripLayout.Build(bottom, Top, Vector2.Zero);
         var prizes = Theme.PillButton(bottom, OpenPrizesButtonName, OpenPrizesCaption, BottomButton, new Vector2(0.5f, 1f), new Vector2(470, 110), new Vector2(-250, -10));
         var draws = Theme.PillButton(bottom, OpenDrawsButtonName, OpenDrawsCaption, Theme.Card, new Vector2(0.5f, 1f), new Vector2(470, 110), new Vector2(250, -10));
+        // the bar is drawn last: the wallet's reminder toast drops from it over the spin counter
+        bar.SetAsLastSibling();
 
         return new LobbyView
         {

@@ -43,6 +43,10 @@ public static class SettingsLayout
     public const string CryptoInfoButtonName = "CryptoInfoButton";
     public const string RulesButtonName = "SettingsRulesButton";
     public const string CopyUidButtonName = "CopyUidButton";
+    public const string ShareButtonName = "SettingsShareButton";
+    public const string TermsButtonName = "SettingsTermsButton";
+    public const string PrivacyButtonName = "SettingsPrivacyButton";
+    public const string CrossPromoButtonName = "CrossPromoButton";
 
     public const string Title = "Settings";
     public const string BackCaption = "Back";
@@ -53,6 +57,12 @@ public static class SettingsLayout
     public const string CryptoInfoCaption = "About your sats wallet";
     public const string RulesCaption = "Rules";
     public const string CopyCaption = "Copy";
+    public const string ShareCaption = "Share";
+    public const string TermsCaption = "Terms";
+    public const string PrivacyCaption = "Privacy";
+
+    /// <summary>Where the cross-promotion goes when the config names no link.</summary>
+    public const string DefaultCrossPromoLink = "https://corvana.app/more-games";
 
     public static readonly Color Panel = Color.FromHex("#F5F0FF");
     public static readonly Color Row = Color.White;
@@ -76,6 +86,7 @@ public static class SettingsLayout
         Theme.RoundedPanel(header, Theme.Card, 0);
         Theme.Text(Theme.Child(header, "Title", new Vector2(0.5f, 0.6f), new Vector2(600, 120)), Title, 80, Color.White, title: true);
         var back = Theme.PillButton(header, BackButtonName, BackCaption, Theme.Sun, new Vector2(0f, 0.6f), new Vector2(220, 100), new Vector2(36, 0));
+        CrossPromo(header, pics);
 
         var optionsNode = Theme.Child(background, "Options", Top, new Vector2(960, 1200), new Vector2(0, 250));
         var options = optionsNode.AddComponent(new RowLayout { Direction = LayoutDirection.Vertical, Spacing = 28, ControlCrossSize = true });
@@ -86,6 +97,7 @@ public static class SettingsLayout
         var consent = ToggleRow(optionsNode, ConsentToggleName, ConsentCaption, pics, "watch-ad");
         var crypto = EntryRow(optionsNode, CryptoInfoButtonName, CryptoInfoCaption, pics, "sats");
         var rules = EntryRow(optionsNode, RulesButtonName, RulesCaption, pics, "books");
+        LinksRow(optionsNode);
 
         // the version and the id sit on a card of their own, like the rows above
         var foot = Theme.Child(background, "Foot", new Vector2(0.5f, 1f), new Vector2(960, 230), new Vector2(0, -160));
@@ -146,6 +158,41 @@ public static class SettingsLayout
         var knob = Theme.Child(track, "Knob", knobRight ? Right : Left, new Vector2(72, 72), new Vector2(knobRight ? -9 : 9, 0));
         Theme.RoundedPanel(knob, Color.White, 36);
         return track;
+    }
+
+    // share, terms and privacy side by side: three small pills in the rows' width
+    private static void LinksRow(Node parent)
+    {
+        var row = parent.AddChild("LinksRow");
+        row.Rect.Place(Top, new Vector2(960, 110));
+        var size = new Vector2(300, 110);
+        (string Name, string Caption, Halvo.PremadeLinks Kind, float X)[] links =
+        [
+            (ShareButtonName, ShareCaption, Halvo.PremadeLinks.Share, -330),
+            (TermsButtonName, TermsCaption, Halvo.PremadeLinks.TAndCs, 0),
+            (PrivacyButtonName, PrivacyCaption, Halvo.PremadeLinks.PPs, 330),
+        ];
+        foreach (var (name, caption, kind, x) in links)
+        {
+            var button = Theme.PillButton(row, name, caption, Theme.Card, new Vector2(0.5f, 0.5f), size, new Vector2(x, 0));
+            button.Node.AddComponent(new Halvo.Button_OpenExternal { Button = button, premadeLink = kind });
+        }
+    }
+
+    // a round button at the header's right that promotes another game; hidden until the config is read
+    private static void CrossPromo(Node header, Pictures pictures)
+    {
+        var button = LobbyLayout.IconButton(header, CrossPromoButtonName, pictures, "game-console", new Vector2(1f, 0.6f), new Vector2(110, 110),
+            new Vector2(-36, 0), Color.White);
+        var group = button.Node.AddComponent(new AlphaGroup());
+        button.Node.AddComponent(new Halvo.UI_CrossPromoButton
+        {
+            Button = button,
+            Icon = button.Node.Find("Icon")!.GetComponent<Image>(),
+            Group = group,
+            _defaultLinkAndroid = DefaultCrossPromoLink,
+            _defaultLinkIOS = DefaultCrossPromoLink,
+        });
     }
 
     private static Button EntryRow(Node parent, string name, string caption, Pictures pictures, string picture)

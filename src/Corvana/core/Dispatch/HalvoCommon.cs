@@ -49,6 +49,7 @@ public static partial class HalvoCommon
         OnGameLoadingComplete = null;
         OnReviewSet = null;
         ResetHooks();
+        ResetMessageHolds();
     }
 
     // registry

@@ -7,7 +7,8 @@ namespace Halvo.Messaging;
 /// <summary>
 /// Turns the message the engine chose into a popup and reports what the player did with it. One popup at a
 /// time: while one is open (or its picture is on its way) transitions show nothing, and a message fetched by
-/// id waits for it to close.
+/// id waits for it to close. While another popup holds the messages (consent, the wallet's cards) the layer
+/// stays hidden, and shows again once the last hold ends.
 /// </summary>
 public sealed class HalvoMessagingController : HalvoPackageController
 {
@@ -65,6 +66,7 @@ public sealed class HalvoMessagingController : HalvoPackageController
         {
             _instance = null;
             OnLocalRewardsReceived -= GiveSpins;
+            HalvoCommon.OnMessagesHeldChanged -= OnMessagesHeldChanged;
         }
         base.OnDestroy();
     }
@@ -75,6 +77,8 @@ public sealed class HalvoMessagingController : HalvoPackageController
         HalvoMessaging.ShowMessage += ShowMessage;
         OnLocalRewardsReceived -= GiveSpins;
         OnLocalRewardsReceived += GiveSpins;
+        HalvoCommon.OnMessagesHeldChanged -= OnMessagesHeldChanged;
+        HalvoCommon.OnMessagesHeldChanged += OnMessagesHeldChanged;
         base.Init();
     }
 
@@ -203,14 +207,24 @@ public sealed class HalvoMessagingController : HalvoPackageController
                 popup.Button.Interactable = true;
             return;
         }
+        if (string.IsNullOrEmpty(text))
+        {
+            popup.Close();
+            return;
+        }
+        if (Json.TryDeserialize<BaseResponse>(text, out var reply, out var parseError) && reply is not null)
+        {
+            // the sats fly from the reward's picture into the counter; the picture is still there to start from
+            if (reply.active && reply.currentWalletAmount is not null && !popup.IsClosed)
+                Event.Raise(Event.SetWalletJuiceStartPosition, popup.Button.Node, -1);
+            Event.Raise(Event.OnServerResponse, reply, "");
+        }
+        else
+        {
+            Debug.Log(ModuleTags.Messaging + "The reward's answer is not wallet data: " + parseError, LogLevel.Warning);
+        }
         // the claim is done: the popup goes, so its button cannot claim again
         popup.Close();
-        if (string.IsNullOrEmpty(text))
-            return;
-        if (Json.TryDeserialize<BaseResponse>(text, out var reply, out var parseError) && reply is not null)
-            Event.Raise(Event.OnServerResponse, reply, "");
-        else
-            Debug.Log(ModuleTags.Messaging + "The reward's answer is not wallet data: " + parseError, LogLevel.Warning);
     }
 
     private void ShowRatingPopup(Message message)
@@ -287,7 +301,17 @@ public sealed class HalvoMessagingController : HalvoPackageController
 
     private void ShowLayer()
     {
-        EnsureLayer().SetActive(true);
+        EnsureLayer().SetActive(!HalvoCommon.MessagesHeld);
+    }
+
+    private void OnMessagesHeldChanged(bool held)
+    {
+        if (_layer is not { IsDestroyed: false } layer)
+            return;
+        if (held)
+            layer.SetActive(false);
+        else if (OpenPopup is not null)
+            layer.SetActive(true);
     }
 
     private void Begin()

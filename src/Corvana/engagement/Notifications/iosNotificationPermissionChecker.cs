@@ -33,7 +33,6 @@ public sealed class iosNotificationPermissionChecker : Component
             return;
         Prefs.SetBool(HasSeenPromptKey, true);
         var popup = Prompt(Host);
-        HalvoCommon.CanShowMessages = false;
-        popup.Closed += () => HalvoCommon.CanShowMessages = true;
+        MessageHold.On(popup.Node);
     }
 }

@@ -52,6 +52,7 @@ public sealed class GDPRv2 : Component
         var view = ConsentLayout.Build(AudioSystem.Default);
         var popup = view.Root.AddComponent(new GDPRv2(view));
         popup.SetSettings(settings);
+        MessageHold.On(view.Root);
         host.AddRoot(view.Root);
         return popup;
     }

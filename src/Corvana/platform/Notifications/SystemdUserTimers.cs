@@ -15,6 +15,9 @@ public sealed class SystemdUserTimers
     public const string NotifyOption = "--notify";
     public const string DataOption = "--data";
 
+    /// <summary>"0" in this variable keeps the game from leaving timers behind (test and bot runs); on by default.</summary>
+    public const string SwitchVariable = "CORVANA_AFTER_EXIT_TIMERS";
+
     private readonly ICommandRunner _runner;
     private readonly string _executable;
     private readonly IReadOnlyList<string> _executableArgs;
@@ -42,6 +45,8 @@ public sealed class SystemdUserTimers
             args.Add(entry);
         return new SystemdUserTimers(runner, exe, args, dataFolder);
     }
+
+    public static bool TurnedOffByEnvironment => Environment.GetEnvironmentVariable(SwitchVariable) is "0";
 
     /// <summary>Whether a user systemd answers here (asked once).</summary>
     public bool Available

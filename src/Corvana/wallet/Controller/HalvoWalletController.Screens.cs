@@ -67,6 +67,8 @@ public sealed partial class HalvoWalletController
             if (!Usable(_screenParent) || template is null)
                 return null;
             screen = template(_screenParent!);
+            // a server message waits until the card is closed
+            MessageHold.On(screen.Node);
         }
         screen.Node.SetAsLastSibling();
         screen.Node.SetActive(true);

@@ -88,6 +88,36 @@ public sealed class HalvoMessagingControllerTests
     }
 
     [Fact]
+    public void Another_popups_hold_keeps_the_message_layer_hidden_whichever_opened_first()
+    {
+        var rig = new Rig();
+        HalvoEvents.RecordTransition("Lobby");
+        var welcome = rig.Stepper.Host.AddRoot("WalletWelcome");
+        welcome.AddComponent(new MessageHold());
+        rig.Stepper.Step();
+
+        // a message chosen while the welcome is open waits under it
+        rig.Show("msg-link", "externalLink", "https://corvana.test/page");
+        Assert.NotNull(rig.Controller.OpenPopup);
+        Assert.False(rig.Controller.Layer!.ActiveSelf);
+        welcome.SetActive(false);
+        rig.Stepper.Step();
+        Assert.True(rig.Controller.Layer!.ActiveSelf);
+
+        // a card that opens over a shown message hides it until the card goes
+        var consent = rig.Stepper.Host.AddRoot("Consent");
+        consent.AddComponent(new MessageHold());
+        rig.Stepper.Step();
+        Assert.False(rig.Controller.Layer!.ActiveSelf);
+        consent.Destroy();
+        rig.Stepper.Step();
+        Assert.True(rig.Controller.Layer!.ActiveSelf);
+        rig.ButtonOfOpenPopup().Click();
+        rig.Stepper.Step();
+        Assert.Equal(["https://corvana.test/page"], rig.Opened);
+    }
+
+    [Fact]
     public void The_popups_location_starts_the_next_transition_but_is_no_place_to_go_back_to()
     {
         var rig = new Rig();
@@ -131,6 +161,8 @@ public sealed class HalvoMessagingControllerTests
         rig.Functions.Hold.Add(HalvoMessagingController.ClaimInstantRewardLambda);
         BaseResponse? wallet = null;
         Event.OnServerResponse += (r, _) => wallet = r;
+        var starts = new List<Node?>();
+        Event.SetWalletJuiceStartPosition += (n, _) => starts.Add(n);
 
         rig.Show("gift", "Reward");
         var popup = rig.Controller.OpenPopup!;
@@ -150,6 +182,8 @@ public sealed class HalvoMessagingControllerTests
 
         Assert.True(popup.IsClosed);
         Assert.Equal(150, wallet!.currentWalletAmount);
+        // the coins start from the reward's picture
+        Assert.Equal([popup.Button.Node], starts);
         // the message that waited shows now
         Assert.Equal(HalvoMessagePopupName(), rig.Controller.Layer!.Children.Single(c => !c.IsDestroyed).Name);
     }

@@ -36,13 +36,13 @@ public sealed class NotificationPromptTests
         HalvoEvents.RecordTransition("Quiz");
         HalvoEvents.RecordTransition("Lobby");
         Assert.NotNull(stepper.Host.FindRoot(NotificationPromptLayout.RootName));
-        Assert.False(HalvoCommon.CanShowMessages);
+        Assert.True(HalvoCommon.MessagesHeld);
 
         Find(stepper, "DeclineButton").Click();
         stepper.Step();
         Assert.Null(stepper.Host.FindRoot(NotificationPromptLayout.RootName));
         Assert.False(NotificationSwitch.IsOn);
-        Assert.True(HalvoCommon.CanShowMessages);
+        Assert.False(HalvoCommon.MessagesHeld);
 
         HalvoEvents.RecordTransition("Quiz");
         HalvoEvents.RecordTransition("Lobby");

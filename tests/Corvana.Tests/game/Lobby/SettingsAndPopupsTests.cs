@@ -44,6 +44,44 @@ public sealed class SettingsAndPopupsTests
     }
 
     [Fact]
+    public void The_settings_links_open_their_pages_share_copies_and_the_cross_promotion_waits_for_the_config()
+    {
+        using var rig = new LobbyRig();
+        var opened = new List<string>();
+        var browser = HalvoLoading.OpenExternalLink;
+        HalvoLoading.OpenExternalLink = opened.Add;
+        Halvo.Links.PrivacyPolicyLink = "https://corvana.test/privacy";
+        try
+        {
+            Links(rig, opened);
+        }
+        finally
+        {
+            HalvoLoading.OpenExternalLink = browser;
+            Halvo.Links.Reset();
+        }
+    }
+
+    private static void Links(LobbyRig rig, List<string> opened)
+    {
+        OpenSettings(rig.Start());
+        var promo = rig.Host.FindAll<Button>().Single(b => b.Node.Name == SettingsLayout.CrossPromoButtonName);
+        Assert.False(promo.IsInteractable());
+
+        HalvoCommon.GameConfig = """{"crossPromoIcon":"","crossPromoLink":"https://corvana.test/more-games"}""";
+        rig.Driver.RunFor(UI_CrossPromoButton.FadeTime + 0.1f);
+        Assert.True(promo.IsInteractable());
+        rig.Driver.Click(SettingsLayout.TermsButtonName);
+        rig.Driver.Click(SettingsLayout.PrivacyButtonName);
+        rig.Driver.Click(SettingsLayout.CrossPromoButtonName);
+        Assert.Equal([Halvo.Links.TermsLink, "https://corvana.test/privacy", "https://corvana.test/more-games"], opened);
+        Assert.Contains(rig.Events, e => e.eventDescription == "Link_Clicked" && e.eventDescription2 == "Ts&Cs");
+
+        rig.Driver.Click(SettingsLayout.ShareButtonName);
+        Assert.Equal(Halvo.Links.ShareText, rig.Driver.Ui.Clipboard!.GetText());
+    }
+
+    [Fact]
     public void Showing_settings_fills_it_in_hides_the_wallet_info_button_and_Escape_closes_it()
     {
         using var rig = new LobbyRig();

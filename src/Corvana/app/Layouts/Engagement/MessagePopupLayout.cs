@@ -3,6 +3,7 @@ using Corvana.Engine.Core;
 using Corvana.Engine.Drawing;
 using Corvana.Engine.Tweens;
 using Corvana.Engine.UI;
+using Halvo;
 using Halvo.Messaging;
 
 namespace Corvana.App.Layouts.Engagement;
@@ -80,6 +81,7 @@ public static class MessagePopupLayout
         }
         var layer = host.AddRoot(BuildLayer());
         layer.Name = ReviewLayerName;
+        MessageHold.On(layer);
         var popup = BuildRatingPopup(layer);
         var answered = false;
         void Answer(bool yes)

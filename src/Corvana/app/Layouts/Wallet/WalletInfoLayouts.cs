@@ -39,6 +39,7 @@ public static class WalletInfoLayouts
         Theme.Text(Theme.Child(card, "Body", Top, new Vector2(780, 240), new Vector2(0, 480)), WelcomeBody, 42, Theme.Ink.WithAlpha(0.8f), wrap: true);
         var go = Theme.PillButton(card, "ContinueButton", ContinueCaption, Theme.Go, Bottom, new Vector2(560, 150), new Vector2(0, -170));
         var more = Theme.PillButton(card, "MoreInfoButton", MoreInfoCaption, Theme.Card, Bottom, new Vector2(420, 100), new Vector2(0, -40));
+        go.Node.AddComponent(new Corvana.Game.Prizes.BackKey { Button = go });
         root.SetActive(false);
         return root.AddComponent(new WelcomeScreen { ContinueButton = go, MoreInfoButton = more });
     }
@@ -52,6 +53,7 @@ public static class WalletInfoLayouts
         Theme.RoundedPanel(header, Theme.Card, 60);
         Theme.Text(Theme.Child(header, "Title", Centre, new Vector2(640, 110)), InfoTitle, 64, Color.White, title: true);
         var close = WithdrawScreenLayout.CloseButton(header, pictures);
+        close.Node.AddComponent(new Corvana.Game.Prizes.BackKey { Button = close });
         Picture(card, pictures, WalletCounterLayout.BitcoinPicture, 220, 230);
         var body = Theme.Text(Theme.Child(card, "Body", Top, new Vector2(820, 620), new Vector2(0, 480)), InfoBody, 40, Theme.Ink.WithAlpha(0.85f), wrap: true);
         body.HorizontalAlign = Corvana.Engine.Text.HorizontalAlign.Left;

@@ -63,6 +63,8 @@ public static class WithdrawScreenLayout
         var input = field.AddInputField(Placeholder, 48, Color.White, ContentType.Standard, GamertagLimit);
         input.TextColor = Theme.Ink;
         input.Font = Theme.BodyFont;
+        // Escape closes the card, as the other screens do; the first screen would otherwise take it as quit
+        close.Node.AddComponent(new Corvana.Game.Prizes.BackKey { Button = close, Field = input });
         var error = Theme.Text(Theme.Child(card, ErrorName, Top, new Vector2(820, 110), new Vector2(0, 870)), "", 36, Theme.Warn, wrap: true);
         error.RichText = false;
 
@@ -135,6 +137,7 @@ public static class WithdrawalHistoryLayout
         Theme.RoundedPanel(header, Theme.Card, 60);
         Theme.Text(Theme.Child(header, "Title", new Vector2(0.5f, 0.5f), new Vector2(560, 110), new Vector2(90, 0)), Title, 58, Color.White, title: true);
         var back = Theme.PillButton(header, BackName, "Back", Theme.Sun, new Vector2(0f, 0.5f), new Vector2(200, 100), new Vector2(30, 0));
+        back.Node.AddComponent(new Corvana.Game.Prizes.BackKey { Button = back });
 
         var status = Theme.Text(Theme.Child(root, "Status", Top, new Vector2(860, 120), new Vector2(0, 260)), "", 44, Theme.Ink.WithAlpha(0.7f), wrap: true);
         status.RichText = false;
