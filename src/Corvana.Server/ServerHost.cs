@@ -8,6 +8,7 @@ using Corvana.Server.Identity;
 using Corvana.Server.Lambda;
 using Corvana.Server.Storage;
 using Corvana.Server.Wallet;
+using Corvana.Server.Wallet.Jackpot;
 using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -112,6 +113,7 @@ public static class ServerHost
         services.AddSingleton<FunctionRegistry>();
         services.AddFrameworkFunctions();
         services.AddGameFunctions();
+        services.AddJackpotDraws();
         services.AddWallet();
         options.ConfigureServices?.Invoke(services);
 
