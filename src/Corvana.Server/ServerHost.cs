@@ -6,6 +6,7 @@ using Corvana.Server.Hosting;
 using Corvana.Server.Http;
 using Corvana.Server.Identity;
 using Corvana.Server.Lambda;
+using Corvana.Server.Offers;
 using Corvana.Server.Storage;
 using Corvana.Server.Wallet;
 using Corvana.Server.Wallet.Jackpot;
@@ -115,6 +116,7 @@ public static class ServerHost
         services.AddGameFunctions();
         services.AddJackpotDraws();
         services.AddWallet();
+        services.AddOffers();
         options.ConfigureServices?.Invoke(services);
 
         var app = builder.Build();
