@@ -367,7 +367,8 @@ public sealed class AutoplayBot : Component
                 Schedule("jackpot-wheel", now + 8.0);
                 return (spin, true);
             }
-            return (null, true);
+            // turning or closing by itself; something over it (the wallet's welcome) is for the other rules
+            return null;
         }
         if (Visible("SpinNowButton") is { } spinNow && Host.FindAll<Corvana.Game.Jackpot.JackpotWheelPopup>().Any(p => p.IsShown))
             return (Either(spinNow, 0.85, "SpinNowButton", "NoThanks"), true);
