@@ -131,7 +131,10 @@ public sealed class GameEndToEndTests() : LoopbackBackendTest("corvana-game-e2e-
                 _errors.Add(line);
         })];
         ResetGameClient();
-        return ClientProcess.OpenData(ClientFolder);
+        var store = ClientProcess.OpenData(ClientFolder);
+        // the wallet's first-run welcome belongs to the wallet's own test
+        Prefs.SetBool(Halvo.Wallet.HalvoWalletController.NewPlayerKey, false);
+        return store;
     }
 
     private string RightAnswer()

@@ -339,8 +339,8 @@ public sealed class AutoplayBot : Component
         }
         if (screen.GetComponent<Halvo.Wallet.WithdrawScreen>() is { } withdraw && withdraw.GamertagInput.Text.Length == 0 && withdraw.GamertagInput.IsInteractable())
         {
-            withdraw.GamertagInput.Focus();
-            Host.Input.Type(_options.WithdrawGamertag);
+            // as typed, with the change notice the screen listens to
+            withdraw.GamertagInput.Text = _options.WithdrawGamertag;
             return (null, true);
         }
         if (_walletStep != WalletStep.Withdrew && Named(screen, WithdrawScreenLayout.SubmitName) is { } submit)
