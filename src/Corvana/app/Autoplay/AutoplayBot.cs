@@ -370,8 +370,8 @@ public sealed class AutoplayBot : Component
             // turning or closing by itself; something over it (the wallet's welcome) is for the other rules
             return null;
         }
-        if (Visible("SpinNowButton") is { } spinNow && Host.FindAll<Corvana.Game.Jackpot.JackpotWheelPopup>().Any(p => p.IsShown))
-            return (Either(spinNow, 0.85, "SpinNowButton", "NoThanks"), true);
+        if (Visible(JackpotPopupLayout.SpinNowName) is { } spinNow && Host.FindAll<Corvana.Game.Jackpot.JackpotWheelPopup>().Any(p => p.IsShown))
+            return (Either(spinNow, 0.85, JackpotPopupLayout.SpinNowName, JackpotPopupLayout.NoThanksName), true);
         return null;
     }
 
