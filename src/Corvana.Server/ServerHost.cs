@@ -6,8 +6,10 @@ using Corvana.Server.Hosting;
 using Corvana.Server.Http;
 using Corvana.Server.Identity;
 using Corvana.Server.Lambda;
+using Corvana.Server.Offers;
 using Corvana.Server.Storage;
 using Corvana.Server.Wallet;
+using Corvana.Server.Wallet.Jackpot;
 using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -112,7 +114,9 @@ public static class ServerHost
         services.AddSingleton<FunctionRegistry>();
         services.AddFrameworkFunctions();
         services.AddGameFunctions();
+        services.AddJackpotDraws();
         services.AddWallet();
+        services.AddOffers();
         options.ConfigureServices?.Invoke(services);
 
         var app = builder.Build();

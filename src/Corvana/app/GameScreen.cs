@@ -211,6 +211,8 @@ public sealed class GameScreen
         settings.RulesButton.Node.AddComponent(new OpenPopup { Template = BuildRules, Parent = overlays });
 
         var queue = overlays.AddComponent(new StartupPopupQueue { Parent = overlays });
+        Layouts.Jackpot.JackpotSetup.Install(lobby, overlays, ads, pictures, audio);
+        Layouts.Offerwall.OfferwallSetup.Install(lobby, overlays, pictures);
         var lobbyKeys = lobby.Root.AddComponent(new LobbyKeys
         {
             Lobby = lobbyUi,

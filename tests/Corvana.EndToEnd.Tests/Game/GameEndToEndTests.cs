@@ -85,6 +85,8 @@ public sealed class GameEndToEndTests() : LoopbackBackendTest("corvana-game-e2e-
             }
 
             game.Press(QuizEndLayout.NoThanksName, 20);
+            // back from a new player's first quiz with the jackpot wheel ready, the game offers a spin once
+            game.Press(Corvana.App.Layouts.Jackpot.JackpotPopupLayout.NoThanksName, 20);
             game.WaitForButton("SpinButton", 20);
             Assert.False(Spinner.Current.QuizRunning);
             Assert.Equal(10, Prefs.GetInt(prize.id + "_collected", 0));

@@ -85,7 +85,10 @@ public static class WalletTestData
         """;
 
     public static readonly string GameSettings = TestData.GameSettings.TrimEnd().TrimEnd('}') +
-        """, "jackpotWheelSettings": { "isActive": true, "cooldownSeconds": 3600 } }""";
+        """
+        , "jackpotWheelSettings": { "isActive": true, "cooldownSeconds": 3600, "order": ["coin"],
+          "WheelOptions": [{ "id": "sats-25", "type": "num", "amount": 25, "spriteName": "coin", "weighting": 1 }] } }
+        """;
 
     public static Dictionary<string, string?> Files(string? wallet = null) => new()
     {

@@ -30,6 +30,12 @@ public sealed class AutoplayOptions
     /// <summary>The chance, at each lobby decision, of opening the invite popup for a look.</summary>
     public double InviteChance { get; init; } = 0.05;
 
+    /// <summary>Share of lobby visits with a ready jackpot wheel where the bot spins it, after its first quiz (a screenshot run spins it at once).</summary>
+    public double JackpotChance { get; init; } = 0.5;
+
+    /// <summary>Share of lobby visits, after the first quiz, where the bot opens the offerwall and claims what is done.</summary>
+    public double OfferwallChance { get; init; } = 0.08;
+
     /// <summary>The gamertag the bot cashes out to.</summary>
     public string WithdrawGamertag { get; init; } = "corvana-bot";
 

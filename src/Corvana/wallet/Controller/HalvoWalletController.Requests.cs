@@ -63,8 +63,10 @@ public sealed partial class HalvoWalletController
             if (!string.IsNullOrEmpty(error) || response is null)
             {
                 Debug.Log(WalletTag + "jackpot claim failed: " + error, LogLevel.Error);
+                Event.Raise(Event.OnJackpotClaimResult, string.IsNullOrEmpty(error) ? "No answer from the wallet" : error);
                 return;
             }
+            Event.Raise(Event.OnJackpotClaimResult, null);
             StartCoroutine(AfterJackpotAnimation(response));
         });
     }

@@ -121,6 +121,7 @@ public static partial class Event
         AttemptWithdraw = static (_, _) => { };
         OnWalletValueChanged = static (_, _) => { };
         OnJackpotClaimStart = static _ => { };
+        OnJackpotClaimResult = static _ => { };
         OnWalletSetJuiceStart = static (_, _) => { };
         OnWalletSetJuiceFirstHit = static (_, _) => { };
         OnWalletSetJuiceComplete = static (_, _) => { };
