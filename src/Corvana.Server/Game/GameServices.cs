@@ -29,6 +29,7 @@ public static class GameServices
         services.TryAddSingleton<IGameDataSource, DataFilesGameSource>();
         services.TryAddSingleton<IWalletReplySource, NoWalletReplySource>();
         services.AddSingleton<IMigrations, GameMigrations>();
+        services.AddSingleton<IMigrations, QuizMigrations>();
 
         services.AddSingleton<QuestionBankProvider>();
         services.AddSingleton<GameSettingsProvider>();

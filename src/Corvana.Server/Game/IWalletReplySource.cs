@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Corvana.Server.Game;
 
@@ -21,10 +21,10 @@ public sealed record WalletReplyFields(
 /// transaction. The wallet module replaces the neutral default: until then a verdict carries balance 0.</summary>
 public interface IWalletReplySource
 {
-    WalletReplyFields Read(SqliteConnection connection, string playerId);
+    WalletReplyFields Read(DbConnection connection, string playerId);
 }
 
 public sealed class NoWalletReplySource : IWalletReplySource
 {
-    public WalletReplyFields Read(SqliteConnection connection, string playerId) => WalletReplyFields.Neutral;
+    public WalletReplyFields Read(DbConnection connection, string playerId) => WalletReplyFields.Neutral;
 }

@@ -25,4 +25,23 @@ internal sealed class IdentityMigrations : IMigrations
         CREATE INDEX credentials_by_identity ON credentials(identity_id);
         """,
     ];
+
+    public IReadOnlyList<string> PostgresScripts { get; } =
+    [
+        """
+        CREATE TABLE identities (
+            identity_id TEXT PRIMARY KEY,
+            pool_id     TEXT NOT NULL,
+            created_at  BIGINT NOT NULL,
+            player_uid  TEXT UNIQUE
+        );
+        CREATE TABLE credentials (
+            access_key_id TEXT PRIMARY KEY,
+            identity_id   TEXT NOT NULL REFERENCES identities(identity_id),
+            issued_at     BIGINT NOT NULL,
+            expires_at    BIGINT NOT NULL
+        );
+        CREATE INDEX credentials_by_identity ON credentials(identity_id);
+        """,
+    ];
 }

@@ -1,7 +1,7 @@
 using Corvana.Server.Game.Settings;
 using Corvana.Server.Game.Storage;
 using Corvana.Server.Storage;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Corvana.Server.Game.Draws;
 
@@ -80,7 +80,7 @@ public sealed class DrawService(Database database, GameSettingsProvider settings
         return outcomes;
     }
 
-    private DrawOutcome? Draw(SqliteConnection c, string prizeId, DateTimeOffset now, DateTimeOffset nextDrawAt)
+    private DrawOutcome? Draw(DbConnection c, string prizeId, DateTimeOffset now, DateTimeOffset nextDrawAt)
     {
         var nowMs = now.ToUnixTimeMilliseconds();
         var round = c.Scalar<int?>(
@@ -104,7 +104,7 @@ public sealed class DrawService(Database database, GameSettingsProvider settings
         c.Execute(
             """
             INSERT INTO game_draw_entries (draw_id, player_id, tickets, won)
-            SELECT $draw, player_id, tickets, player_id IS $winner FROM game_tickets WHERE prize_id = $prize AND round = $round;
+            SELECT $draw, player_id, tickets, CASE WHEN player_id = $winner THEN 1 ELSE 0 END FROM game_tickets WHERE prize_id = $prize AND round = $round;
             """,
             ("$draw", drawId), ("$winner", winner?.PlayerId), ("$prize", prizeId), ("$round", round.Value));
         if (winner is { } w)
@@ -149,7 +149,7 @@ public sealed class DrawService(Database database, GameSettingsProvider settings
                 unclaimed);
         }, ct);
 
-    internal static List<(string Id, string PrizeId)> Unclaimed(SqliteConnection c, string playerId) =>
+    internal static List<(string Id, string PrizeId)> Unclaimed(DbConnection c, string playerId) =>
         c.Query(
             "SELECT id, prize_id FROM game_wins WHERE player_id = $player AND claimed_at IS NULL ORDER BY won_at, id;",
             row => (row.GetString(0), row.GetString(1)),

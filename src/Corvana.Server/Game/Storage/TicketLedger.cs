@@ -1,5 +1,5 @@
 using Corvana.Server.Storage;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Corvana.Server.Game.Storage;
 
@@ -11,14 +11,14 @@ public readonly record struct RoundStanding(string PrizeId, int Round, DateTimeO
 public static class TicketLedger
 {
     /// <summary>Opens round 1 of a prize that has none yet.</summary>
-    public static void EnsureRound(SqliteConnection connection, string prizeId, DateTimeOffset now, DateTimeOffset nextDrawAt) =>
+    public static void EnsureRound(DbConnection connection, string prizeId, DateTimeOffset now, DateTimeOffset nextDrawAt) =>
         connection.Execute(
             "INSERT INTO game_prize_rounds (prize_id, round, opened_at, next_draw_at) VALUES ($prize, 1, $now, $next) ON CONFLICT (prize_id) DO NOTHING;",
             ("$prize", prizeId), ("$now", now.ToUnixTimeMilliseconds()), ("$next", nextDrawAt.ToUnixTimeMilliseconds()));
 
     /// <summary>Logs the answer and, when it earned one, adds a ticket in the prize's open round.
     /// Returns the player's tickets in that round afterwards.</summary>
-    public static int RecordAnswer(SqliteConnection connection, string playerId, string prizeId, string questionId,
+    public static int RecordAnswer(DbConnection connection, string playerId, string prizeId, string questionId,
         string outcome, bool earnsTicket, DateTimeOffset now)
     {
         connection.Execute(
@@ -40,7 +40,7 @@ public static class TicketLedger
         return TicketsInOpenRound(connection, playerId, prizeId);
     }
 
-    public static int TicketsInOpenRound(SqliteConnection connection, string playerId, string prizeId) =>
+    public static int TicketsInOpenRound(DbConnection connection, string playerId, string prizeId) =>
         connection.Scalar<int?>(
             """
             SELECT t.tickets FROM game_prize_rounds r
@@ -50,7 +50,7 @@ public static class TicketLedger
             ("$player", playerId), ("$prize", prizeId)) ?? 0;
 
     /// <summary>Every open round with this player's tickets in it.</summary>
-    public static List<RoundStanding> Standings(SqliteConnection connection, string playerId) =>
+    public static List<RoundStanding> Standings(DbConnection connection, string playerId) =>
         connection.Query(
             """
             SELECT r.prize_id, r.round, r.next_draw_at, COALESCE(t.tickets, 0)
@@ -61,7 +61,7 @@ public static class TicketLedger
             ("$player", playerId));
 
     /// <summary>The questions this player answered last, newest first.</summary>
-    public static HashSet<string> RecentQuestions(SqliteConnection connection, string playerId, int limit) =>
+    public static HashSet<string> RecentQuestions(DbConnection connection, string playerId, int limit) =>
         connection.Query(
             "SELECT question_id FROM game_answers WHERE player_id = $player ORDER BY id DESC LIMIT $limit;",
             row => row.GetString(0),

@@ -1,0 +1,89 @@
+using System.Data.Common;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Corvana.Server.Game.Questions;
+using Corvana.Server.Storage;
+
+namespace Corvana.Server.Game.Quiz;
+
+/// <summary>Loads and stores open quizzes on the connection of the write they belong to.</summary>
+public static class QuizSessionStore
+{
+    /// <summary>The player's open quiz, or null when there is none (or its questions left the bank since).
+    /// With <paramref name="withIdSets"/> false the used and recent sets stay empty: judging needs neither.</summary>
+    public static QuizSession? Load(DbConnection connection, string playerId, QuestionBank bank, bool withIdSets)
+    {
+        var rows = connection.Query(
+            withIdSets
+                ? "SELECT prize_id, batch_number, position, opens_at, deadline, last_activity, batch, used_ids, recent_ids FROM quiz_sessions WHERE player_id = $player;"
+                : "SELECT prize_id, batch_number, position, opens_at, deadline, last_activity, batch FROM quiz_sessions WHERE player_id = $player;",
+            r => (Prize: r.GetString(0), Batch: r.GetInt64(1), Position: r.GetInt64(2), OpensAt: r.GetInt64(3),
+                Deadline: r.IsDBNull(4) ? (long?)null : r.GetInt64(4), LastActivity: r.GetInt64(5), Questions: r.GetString(6),
+                Used: withIdSets ? r.GetString(7) : null, Recent: withIdSets ? r.GetString(8) : null),
+            ("$player", playerId));
+        if (rows.Count == 0)
+        {
+            return null;
+        }
+
+        var row = rows[0];
+        var stored = JsonSerializer.Deserialize(row.Questions, QuizStoreJson.Default.ListStoredQuestion) ?? [];
+        var batch = new List<ServedQuestion>(stored.Count);
+        foreach (var q in stored)
+        {
+            if (bank.Find(q.Id) is not { } question)
+            {
+                return null;
+            }
+
+            batch.Add(new ServedQuestion(question, q.Answers));
+        }
+
+        var used = row.Used is null ? [] : JsonSerializer.Deserialize(row.Used, QuizStoreJson.Default.ListString) ?? [];
+        var recent = row.Recent is null ? [] : JsonSerializer.Deserialize(row.Recent, QuizStoreJson.Default.ListString) ?? [];
+        return QuizSession.Restore(row.Prize, (int)row.Batch, (int)row.Position, FromMs(row.OpensAt),
+            row.Deadline is { } d ? FromMs(d) : null, batch, FromMs(row.LastActivity), used, recent.ToHashSet(StringComparer.Ordinal));
+    }
+
+    /// <summary>Stores the whole quiz: after a new quiz or a new batch.</summary>
+    public static void Save(DbConnection connection, string playerId, QuizSession session)
+    {
+        var batch = JsonSerializer.Serialize(session.Batch.Select(q => new StoredQuestion(q.Question.Id, q.Answers)).ToList(), QuizStoreJson.Default.ListStoredQuestion);
+        connection.Execute(
+            """
+            INSERT INTO quiz_sessions (player_id, prize_id, batch_number, position, opens_at, deadline, batch, used_ids, recent_ids, last_activity)
+            VALUES ($player, $prize, $number, $position, $opens, $deadline, $batch, $used, $recent, $activity)
+            ON CONFLICT (player_id) DO UPDATE SET prize_id = excluded.prize_id, batch_number = excluded.batch_number,
+                position = excluded.position, opens_at = excluded.opens_at, deadline = excluded.deadline, batch = excluded.batch,
+                used_ids = excluded.used_ids, recent_ids = excluded.recent_ids, last_activity = excluded.last_activity;
+            """,
+            ("$player", playerId), ("$prize", session.PrizeId), ("$number", session.BatchNumber), ("$position", session.Position),
+            ("$opens", session.OpensAt.ToUnixTimeMilliseconds()), ("$deadline", session.Deadline?.ToUnixTimeMilliseconds()),
+            ("$batch", batch), ("$used", JsonSerializer.Serialize(session.UsedQuestionIds.ToList(), QuizStoreJson.Default.ListString)),
+            ("$recent", JsonSerializer.Serialize(session.RecentQuestions.ToList(), QuizStoreJson.Default.ListString)),
+            ("$activity", session.LastActivity.ToUnixTimeMilliseconds()));
+    }
+
+    /// <summary>Stores where the quiz stands after a verdict; the batch and the id sets did not change.</summary>
+    public static void SaveProgress(DbConnection connection, string playerId, QuizSession session) =>
+        connection.Execute(
+            "UPDATE quiz_sessions SET position = $position, opens_at = $opens, deadline = $deadline, last_activity = $activity WHERE player_id = $player;",
+            ("$position", session.Position), ("$opens", session.OpensAt.ToUnixTimeMilliseconds()),
+            ("$deadline", session.Deadline?.ToUnixTimeMilliseconds()), ("$activity", session.LastActivity.ToUnixTimeMilliseconds()),
+            ("$player", playerId));
+
+    /// <summary>Drops quizzes untouched since <paramref name="cutoff"/>.</summary>
+    public static int ForgetIdle(DbConnection connection, DateTimeOffset cutoff) =>
+        connection.Execute("DELETE FROM quiz_sessions WHERE last_activity < $cutoff;", ("$cutoff", cutoff.ToUnixTimeMilliseconds()));
+
+    private static DateTimeOffset FromMs(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms);
+}
+
+/// <summary>A served question as stored: its id and the answers in this player's order.</summary>
+public sealed record StoredQuestion(
+    [property: JsonPropertyName("id")] string Id,
+    [property: JsonPropertyName("answers")] IReadOnlyList<string> Answers);
+
+[JsonSerializable(typeof(List<StoredQuestion>))]
+[JsonSerializable(typeof(List<string>))]
+internal sealed partial class QuizStoreJson : JsonSerializerContext;

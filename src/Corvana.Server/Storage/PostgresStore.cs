@@ -1,0 +1,195 @@
+using System.Collections.Concurrent;
+using System.Data;
+using System.Data.Common;
+using Npgsql;
+
+namespace Corvana.Server.Storage;
+
+/// <summary>
+/// PostgreSQL shared by several instances. A fixed set of worker threads each owns one connection with
+/// prepared statements; reads run in autocommit, every write in its own SERIALIZABLE transaction that is
+/// run again when PostgreSQL reports a serialization failure or a deadlock. So concurrent instances get
+/// the outcome of some one-at-a-time order, as the single SQLite writer gives within one process.
+/// </summary>
+internal sealed class PostgresStore : IStore
+{
+    private const int MaxAttempts = 20;
+
+    private readonly string _connectionString;
+    private readonly BlockingCollection<Work> _queue = new();
+    private readonly Thread[] _workers;
+    private readonly ILogger _logger;
+    private int _disposed;
+
+    public PostgresStore(string connectionString, int connections, IEnumerable<IMigrations> migrations, ILogger logger)
+    {
+        _logger = logger;
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (builder.MaxAutoPrepare == 0)
+        {
+            builder.MaxAutoPrepare = 128;
+            builder.AutoPrepareMinUsages = 2;
+        }
+        // each worker keeps its own connection open for good; the driver's pool only serves reconnects
+        builder.Pooling = false;
+        builder.ApplicationName ??= "corvana-server";
+        _connectionString = builder.ConnectionString;
+        Server = $"{builder.Host}:{builder.Port}/{builder.Database}";
+
+        using (var connection = Open())
+            MigrationRunner.Run(connection, StorageEngine.Postgres, migrations, logger);
+
+        _workers = new Thread[Math.Max(1, connections)];
+        for (var i = 0; i < _workers.Length; i++)
+        {
+            _workers[i] = new Thread(WorkerLoop) { IsBackground = true, Name = "db-pg-" + i };
+            _workers[i].Start();
+        }
+    }
+
+    /// <summary>Host, port and database; never the user or password.</summary>
+    public string Server { get; }
+
+    public string Describe() => "postgres://" + Server;
+
+    public Task<T> ReadAsync<T>(Func<DbConnection, T> read, CancellationToken ct) => Queue(new Work<T>(read, write: false, ct), ct);
+
+    public Task<T> WriteAsync<T>(Func<DbConnection, T> write, CancellationToken ct) => Queue(new Work<T>(write, write: true, ct), ct);
+
+    private Task<T> Queue<T>(Work<T> work, CancellationToken ct)
+    {
+        ct.ThrowIfCancellationRequested();
+        try
+        {
+            _queue.Add(work, CancellationToken.None);
+        }
+        catch (InvalidOperationException)
+        {
+            return Task.FromException<T>(new ObjectDisposedException(nameof(Database)));
+        }
+        return work.Task;
+    }
+
+    private NpgsqlConnection Open()
+    {
+        var connection = new NpgsqlConnection(_connectionString);
+        connection.Open();
+        return connection;
+    }
+
+    private void WorkerLoop()
+    {
+        NpgsqlConnection? connection = null;
+        try
+        {
+            foreach (var work in _queue.GetConsumingEnumerable())
+            {
+                if (work.IsCancelled)
+                {
+                    work.Cancel();
+                    continue;
+                }
+                try
+                {
+                    connection ??= Open();
+                    if (work.IsWrite)
+                        RunWrite(connection, work);
+                    else
+                        work.Run(connection);
+                    work.Complete();
+                }
+                catch (Exception e)
+                {
+                    work.Fail(e);
+                    if (connection is not null && connection.FullState is not ConnectionState.Open)
+                    {
+                        // the server went away or ended the session: the next item reconnects
+                        _logger.LogWarning(e, "PostgreSQL connection lost; reconnecting");
+                        connection.Dispose();
+                        connection = null;
+                    }
+                }
+            }
+        }
+        finally
+        {
+            connection?.Dispose();
+        }
+    }
+
+    private void RunWrite(NpgsqlConnection connection, Work work)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            using var transaction = connection.BeginTransaction(IsolationLevel.Serializable);
+            try
+            {
+                work.Run(connection);
+                transaction.Commit();
+                return;
+            }
+            catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected
+                && attempt < MaxAttempts && !work.IsCancelled)
+            {
+                SafeRollback(transaction);
+                // another instance changed what this write read; back off a little and run it again
+                Thread.Sleep(Random.Shared.Next(0, Math.Min(50, attempt * 3)));
+            }
+            catch
+            {
+                SafeRollback(transaction);
+                throw;
+            }
+        }
+    }
+
+    private static void SafeRollback(NpgsqlTransaction transaction)
+    {
+        try
+        {
+            if (transaction.Connection is not null)
+                transaction.Rollback();
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
+        {
+            // the connection is gone; nothing of the transaction was kept
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+            return;
+        _queue.CompleteAdding();
+        await Task.Run(() =>
+        {
+            foreach (var worker in _workers)
+                worker.Join();
+        }).ConfigureAwait(false);
+        _queue.Dispose();
+    }
+
+    private abstract class Work
+    {
+        public abstract bool IsWrite { get; }
+        public abstract bool IsCancelled { get; }
+        public abstract void Run(DbConnection connection);
+        public abstract void Complete();
+        public abstract void Cancel();
+        public abstract void Fail(Exception e);
+    }
+
+    private sealed class Work<T>(Func<DbConnection, T> run, bool write, CancellationToken ct) : Work
+    {
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _result;
+
+        public Task<T> Task => _done.Task;
+        public override bool IsWrite => write;
+        public override bool IsCancelled => ct.IsCancellationRequested;
+        public override void Run(DbConnection connection) => _result = run(connection);
+        public override void Complete() => _done.TrySetResult(_result!);
+        public override void Cancel() => _done.TrySetCanceled(ct);
+        public override void Fail(Exception e) => _done.TrySetException(e);
+    }
+}
