@@ -8,12 +8,16 @@ namespace Corvana.Server.Storage;
 /// <summary>
 /// PostgreSQL shared by several instances. A fixed set of worker threads each owns one connection with
 /// prepared statements; reads run in autocommit, every write in its own SERIALIZABLE transaction that is
-/// run again when PostgreSQL reports a serialization failure or a deadlock. So concurrent instances get
+/// run again when PostgreSQL reports a serialization failure or a deadlock (or, a few times, a unique violation). So concurrent instances get
 /// the outcome of some one-at-a-time order, as the single SQLite writer gives within one process.
 /// </summary>
 internal sealed class PostgresStore : IStore
 {
     private const int MaxAttempts = 20;
+
+    // a unique violation under SERIALIZABLE is often a serialization failure in disguise (two instances
+    // inserting the same key at once): run it again a few times, after which it sees the other's row
+    private const int MaxUniqueAttempts = 3;
 
     private readonly string _connectionString;
     private readonly BlockingCollection<Work> _queue = new();
@@ -128,8 +132,9 @@ internal sealed class PostgresStore : IStore
                 transaction.Commit();
                 return;
             }
-            catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected
-                && attempt < MaxAttempts && !work.IsCancelled)
+            catch (PostgresException e) when (!work.IsCancelled && (
+                (e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected && attempt < MaxAttempts)
+                || (e.SqlState is PostgresErrorCodes.UniqueViolation && attempt < MaxUniqueAttempts)))
             {
                 SafeRollback(transaction);
                 // another instance changed what this write read; back off a little and run it again

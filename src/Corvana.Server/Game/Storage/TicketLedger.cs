@@ -31,7 +31,7 @@ public static class TicketLedger
                 """
                 INSERT INTO game_tickets (prize_id, round, player_id, tickets)
                 SELECT prize_id, round, $player, 1 FROM game_prize_rounds WHERE prize_id = $prize
-                ON CONFLICT (prize_id, round, player_id) DO UPDATE SET tickets = tickets + 1
+                ON CONFLICT (prize_id, round, player_id) DO UPDATE SET tickets = game_tickets.tickets + 1
                 RETURNING tickets;
                 """,
                 ("$player", playerId), ("$prize", prizeId));
