@@ -105,6 +105,8 @@ public static class ServerHost
         services.AddSingleton(_ => SecretVault.From(settings, dataFolder));
         services.AddSingleton<IdentityStore>();
         services.AddSingleton<RequestVerifier>();
+        services.AddSingleton<InstanceRegistry>();
+        services.AddHostedService(sp => sp.GetRequiredService<InstanceRegistry>());
         services.AddSingleton<RateLimiter>();
         services.AddSingleton<GameConfigStore>();
         services.AddSingleton<FunctionRegistry>();

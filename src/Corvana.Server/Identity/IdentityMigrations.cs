@@ -24,6 +24,8 @@ internal sealed class IdentityMigrations : IMigrations
         );
         CREATE INDEX credentials_by_identity ON credentials(identity_id);
         """,
+        // heartbeats of the instances sharing the database (the rate limit's share)
+        "CREATE TABLE server_instances (instance_id TEXT PRIMARY KEY, seen_at INTEGER NOT NULL);",
     ];
 
     public IReadOnlyList<string> PostgresScripts { get; } =
@@ -43,5 +45,6 @@ internal sealed class IdentityMigrations : IMigrations
         );
         CREATE INDEX credentials_by_identity ON credentials(identity_id);
         """,
+        "CREATE TABLE server_instances (instance_id TEXT PRIMARY KEY, seen_at BIGINT NOT NULL);",
     ];
 }

@@ -16,7 +16,7 @@ public sealed class MultiInstanceTests(ThrowawayPostgres postgres)
 {
     private static readonly DateTimeOffset DrawTime = ManualTimeProvider.DefaultStart.AddMinutes(30);
 
-    private async Task<(TestServer A, TestServer B)> StartTwoAsync()
+    private async Task<(TestServer A, TestServer B)> StartTwoAsync(params (string Key, string Value)[] extra)
     {
         var settings = new Dictionary<string, string?>
         {
@@ -26,6 +26,8 @@ public sealed class MultiInstanceTests(ThrowawayPostgres postgres)
             ["IdentityKey"] = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)),
             ["Game:MinimumCategories"] = "1",
         };
+        foreach (var (key, value) in extra)
+            settings[key] = value;
         var files = new Dictionary<string, string?>
         {
             ["questions.json"] = GameFixtures.QuestionsJson(40),
@@ -122,5 +124,25 @@ public sealed class MultiInstanceTests(ThrowawayPostgres postgres)
             Assert.Equal(50, await first.ReadAsync(c => TicketLedger.TicketsInOpenRound(c, "p" + p, "watch")));
         Assert.Equal(200, counts.Length);
         Assert.Equal(200L, await second.ReadAsync(c => c.Scalar<long>("SELECT COUNT(*) FROM game_answers;")));
+    }
+
+    [PostgresFact]
+    public async Task One_identity_spread_over_two_instances_gets_one_limit_in_total()
+    {
+        var (a, b) = await StartTwoAsync(("RateLimitBurst", "10"), ("RateLimitPerSecond", "0.001"));
+        await using var _a = a;
+        await using var _b = b;
+        // both instances see each other's heartbeat: each keeps half of the budget
+        await a.Get<Corvana.Server.Identity.InstanceRegistry>().BeatAsync();
+        Assert.Equal(2, await b.Get<Corvana.Server.Identity.InstanceRegistry>().BeatAsync());
+        Assert.Equal(2, await a.Get<Corvana.Server.Identity.InstanceRegistry>().BeatAsync());
+
+        var player = await a.NewPlayerAsync();
+        var statuses = new List<int>();
+        for (var i = 0; i < 30; i++)
+            statuses.Add((await (i % 2 == 0 ? player : player.With(b)).CallAsync("Brisko_getState", new { })).Status);
+
+        Assert.Equal(10, statuses.Count(s => s == 200));
+        Assert.Equal(20, statuses.Count(s => s == 429));
     }
 }
