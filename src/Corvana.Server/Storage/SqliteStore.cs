@@ -42,6 +42,8 @@ internal sealed class SqliteStore : IStore
         _writer = new SqliteConnection(new SqliteConnectionStringBuilder(_readConnectionString) { Pooling = false }.ToString());
         _writer.Open();
         _writer.Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000;");
+        // the writer touches rows of many players at random: keep their pages here rather than re-read them from the OS
+        _writer.Execute("PRAGMA cache_size=-65536;");
         MigrationRunner.Run(_writer, StorageEngine.Sqlite, migrations, logger);
         SqlExtensions.EnableStatementCache(_writer);
         // checkpoints sync the disk; they run on their own thread so commits never wait for them

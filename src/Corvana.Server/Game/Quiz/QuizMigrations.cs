@@ -3,7 +3,8 @@ using Corvana.Server.Storage;
 namespace Corvana.Server.Game.Quiz;
 
 /// <summary>Open quizzes live in the database, so any instance can judge the next answer and a restart keeps them.
-/// Times are Unix epoch milliseconds; the batch and the id sets are JSON.</summary>
+/// Times are Unix epoch milliseconds; the batch and the id sets are JSON; revision counts the saves, so a call
+/// that prepared its change outside the write can tell whether another call came first.</summary>
 public sealed class QuizMigrations : IMigrations
 {
     public string Module => "quiz";
@@ -21,7 +22,8 @@ public sealed class QuizMigrations : IMigrations
             batch         TEXT NOT NULL,
             used_ids      TEXT NOT NULL,
             recent_ids    TEXT NOT NULL,
-            last_activity INTEGER NOT NULL
+            last_activity INTEGER NOT NULL,
+            revision      INTEGER NOT NULL
         ) WITHOUT ROWID;
         CREATE INDEX ix_quiz_sessions_activity ON quiz_sessions (last_activity);
         """,
@@ -40,7 +42,8 @@ public sealed class QuizMigrations : IMigrations
             batch         TEXT NOT NULL,
             used_ids      TEXT NOT NULL,
             recent_ids    TEXT NOT NULL,
-            last_activity BIGINT NOT NULL
+            last_activity BIGINT NOT NULL,
+            revision      BIGINT NOT NULL
         );
         CREATE INDEX ix_quiz_sessions_activity ON quiz_sessions (last_activity);
         """,

@@ -24,6 +24,8 @@ public sealed class QuizService(
     TimeProvider clock,
     IOptions<GameOptions> options)
 {
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> _roundsOpened = new(StringComparer.Ordinal);
+
     /// <summary>Quizzes stored as open (idle ones included until the scheduler forgets them).</summary>
     public int OpenQuizzes => (int)database.ReadAsync(c => c.Scalar<long>("SELECT COUNT(*) FROM quiz_sessions;")).GetAwaiter().GetResult();
 
@@ -33,32 +35,37 @@ public sealed class QuizService(
         var prize = RequirePrize(current, prizeId);
         var questions = bank.Bank;
         var limit = options.Value.RecentQuestionMemory;
-        // a new quiz needs the player's recent questions: read them before the write when that is known already
-        var recent = startNewQuiz
-            ? await database.ReadAsync(c => TicketLedger.RecentQuestions(c, playerId, limit), ct).ConfigureAwait(false)
-            : null;
+        var window = AnswerWindow(current);
 
-        var batch = await database.WriteAsync(c =>
+        // prepared outside the write: read the quiz, pick and shuffle; the write only checks nothing came between
+        var before = startNewQuiz ? null : await database.ReadAsync(c => QuizSessionStore.Load(c, playerId, questions, withIdSets: true), ct).ConfigureAwait(false);
+        var continues = before is not null && before.PrizeId == prize.Id;
+        var prepared = continues
+            ? before!.Open()
+            : new QuizSession(prize.Id, clock.GetUtcNow(),
+                await database.ReadAsync(c => TicketLedger.RecentQuestions(c, playerId, limit), ct).ConfigureAwait(false));
+        var batch = PickBatch(questions, prepared);
+        prepared.StartBatch(batch, clock.GetUtcNow(), window);
+
+        var served = await database.WriteAsync(c =>
         {
-            var session = startNewQuiz ? null : QuizSessionStore.Load(c, playerId, questions, withIdSets: true);
-            if (session is null || session.PrizeId != prize.Id)
+            if (QuizSessionStore.TrySave(c, playerId, prepared, before?.Revision, unconditional: startNewQuiz))
             {
-                session = new QuizSession(prize.Id, clock.GetUtcNow(), recent ?? TicketLedger.RecentQuestions(c, playerId, limit));
+                return batch;
             }
 
-            var picked = QuestionPicker.Pick(questions, QuizSession.BatchSize, session.UsedQuestionIds, session.RecentQuestions, random);
-            var served = picked.Select(q =>
-            {
-                var answers = q.Answers.ToArray();
-                random.Shuffle(answers);
-                return new ServedQuestion(q, answers);
-            }).ToList();
-            session.StartBatch(served, clock.GetUtcNow(), AnswerWindow(current));
-            QuizSessionStore.Save(c, playerId, session);
-            return served;
+            // another call changed the quiz meanwhile: start from what is stored now
+            var stored = QuizSessionStore.Load(c, playerId, questions, withIdSets: true);
+            var session = stored is not null && stored.PrizeId == prize.Id
+                ? stored.Open()
+                : new QuizSession(prize.Id, clock.GetUtcNow(), TicketLedger.RecentQuestions(c, playerId, limit));
+            var again = PickBatch(questions, session);
+            session.StartBatch(again, clock.GetUtcNow(), window);
+            QuizSessionStore.TrySave(c, playerId, session, null, unconditional: true);
+            return again;
         }, ct).ConfigureAwait(false);
 
-        return new QuestionResponse(batch.Select(q => new QuestionRecord(q.Question.Text, q.Answers)).ToList());
+        return new QuestionResponse(served.Select(q => new QuestionRecord(q.Question.Text, q.Answers)).ToList());
     }
 
     public async Task<AnswerQuestionResponse> AnswerAsync(string playerId, string? prizeId, string? answer, CancellationToken ct)
@@ -68,25 +75,54 @@ public sealed class QuizService(
         var questions = bank.Bank;
         var receivedAt = clock.GetUtcNow();
         var nextDraw = current.Schedule.NextAfter(receivedAt);
+        var window = AnswerWindow(current);
+        var ensureRound = !_roundsOpened.ContainsKey(prize.Id);
 
+        // the quiz is read (and its batch parsed) outside the write; the write judges it and stores the
+        // verdict only over the revision read, else it reads the quiz again
+        var before = await database.ReadAsync(c => QuizSessionStore.Load(c, playerId, questions, withIdSets: false), ct).ConfigureAwait(false);
         var stored = await database.WriteAsync(c =>
         {
-            var session = QuizSessionStore.Load(c, playerId, questions, withIdSets: false)
-                ?? throw new GameRequestException("No question is open: start a quiz first.");
-            if (session.PrizeId != prize.Id)
+            var read = before;
+            for (var attempt = 0; ; attempt++)
             {
-                throw new GameRequestException("The prize is not the one of the quiz in progress.");
-            }
+                if (read is null)
+                {
+                    throw new GameRequestException("No question is open: start a quiz first.");
+                }
 
-            var judgement = session.Judge(answer ?? "", receivedAt);
-            TicketLedger.EnsureRound(c, prize.Id, receivedAt, nextDraw);
-            var tickets = TicketLedger.RecordAnswer(c, playerId, prize.Id, judgement.Question.Question.Id,
-                OutcomeName(judgement.Outcome), judgement.IsCorrect, receivedAt);
-            var now = clock.GetUtcNow();
-            session.Settle(judgement, now, AnswerWindow(current));
-            QuizSessionStore.SaveProgress(c, playerId, session);
-            return (Judgement: judgement, Tickets: tickets, Wallet: wallet.Read(c, playerId), Now: now);
+                var session = read.Open();
+                if (session.PrizeId != prize.Id)
+                {
+                    throw new GameRequestException("The prize is not the one of the quiz in progress.");
+                }
+
+                var judgement = session.Judge(answer ?? "", receivedAt);
+                var now = clock.GetUtcNow();
+                session.Settle(judgement, now, window);
+                if (!QuizSessionStore.TrySaveProgress(c, playerId, session, read.Revision))
+                {
+                    if (attempt > 2)
+                    {
+                        throw new InvalidOperationException("The quiz kept changing during the verdict.");
+                    }
+
+                    read = QuizSessionStore.Load(c, playerId, questions, withIdSets: false);
+                    continue;
+                }
+
+                if (ensureRound)
+                {
+                    TicketLedger.EnsureRound(c, prize.Id, receivedAt, nextDraw);
+                }
+
+                var tickets = TicketLedger.RecordAnswer(c, playerId, prize.Id, judgement.Question.Question.Id,
+                    OutcomeName(judgement.Outcome), judgement.IsCorrect, receivedAt);
+                return (Judgement: judgement, Tickets: tickets, Wallet: wallet.Read(c, playerId), Now: now);
+            }
         }, ct).ConfigureAwait(false);
+        // rounds are never removed, only advanced: once one is known to exist it needs no insert again
+        _roundsOpened.TryAdd(prize.Id, true);
 
         var w = stored.Wallet;
         var verdict = stored.Judgement;
@@ -100,8 +136,16 @@ public sealed class QuizService(
 
     /// <summary>For in-process tests only (no route exposes it): the right answer of the player's open question.</summary>
     public string? PeekCorrectAnswer(string playerId) =>
-        database.ReadAsync(c => QuizSessionStore.Load(c, playerId, bank.Bank, withIdSets: false)?.OpenQuestion?.Question.CorrectAnswer)
+        database.ReadAsync(c => QuizSessionStore.Load(c, playerId, bank.Bank, withIdSets: false)?.Open().OpenQuestion?.Question.CorrectAnswer)
             .GetAwaiter().GetResult();
+
+    private List<ServedQuestion> PickBatch(QuestionBank questions, QuizSession session) =>
+        QuestionPicker.Pick(questions, QuizSession.BatchSize, session.UsedQuestionIds, session.RecentQuestions, random).Select(q =>
+        {
+            var answers = q.Answers.ToArray();
+            random.Shuffle(answers);
+            return new ServedQuestion(q, answers);
+        }).ToList();
 
     /// <summary>Forgets quizzes untouched for the idle time-out.</summary>
     public Task<int> ForgetIdleAsync(DateTimeOffset now, CancellationToken ct = default) =>

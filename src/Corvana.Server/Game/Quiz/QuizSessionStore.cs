@@ -6,20 +6,24 @@ using Corvana.Server.Storage;
 
 namespace Corvana.Server.Game.Quiz;
 
-/// <summary>Loads and stores open quizzes on the connection of the write they belong to.</summary>
+/// <summary>
+/// Loads and stores open quizzes. A call may read the quiz and prepare its change outside the write (parsing
+/// and picking questions cost more than the write itself) and then store it only if the quiz's revision is
+/// still the one it read; otherwise it does the work again inside the write.
+/// </summary>
 public static class QuizSessionStore
 {
     /// <summary>The player's open quiz, or null when there is none (or its questions left the bank since).
     /// With <paramref name="withIdSets"/> false the used and recent sets stay empty: judging needs neither.</summary>
-    public static QuizSession? Load(DbConnection connection, string playerId, QuestionBank bank, bool withIdSets)
+    public static StoredQuiz? Load(DbConnection connection, string playerId, QuestionBank bank, bool withIdSets)
     {
         var rows = connection.Query(
             withIdSets
-                ? "SELECT prize_id, batch_number, position, opens_at, deadline, last_activity, batch, used_ids, recent_ids FROM quiz_sessions WHERE player_id = $player;"
-                : "SELECT prize_id, batch_number, position, opens_at, deadline, last_activity, batch FROM quiz_sessions WHERE player_id = $player;",
+                ? "SELECT prize_id, batch_number, position, opens_at, deadline, last_activity, revision, batch, used_ids, recent_ids FROM quiz_sessions WHERE player_id = $player;"
+                : "SELECT prize_id, batch_number, position, opens_at, deadline, last_activity, revision, batch FROM quiz_sessions WHERE player_id = $player;",
             r => (Prize: r.GetString(0), Batch: r.GetInt64(1), Position: r.GetInt64(2), OpensAt: r.GetInt64(3),
-                Deadline: r.IsDBNull(4) ? (long?)null : r.GetInt64(4), LastActivity: r.GetInt64(5), Questions: r.GetString(6),
-                Used: withIdSets ? r.GetString(7) : null, Recent: withIdSets ? r.GetString(8) : null),
+                Deadline: r.IsDBNull(4) ? (long?)null : r.GetInt64(4), LastActivity: r.GetInt64(5), Revision: r.GetInt64(6), Questions: r.GetString(7),
+                Used: withIdSets ? r.GetString(8) : null, Recent: withIdSets ? r.GetString(9) : null),
             ("$player", playerId));
         if (rows.Count == 0)
         {
@@ -41,42 +45,79 @@ public static class QuizSessionStore
 
         var used = row.Used is null ? [] : JsonSerializer.Deserialize(row.Used, QuizStoreJson.Default.ListString) ?? [];
         var recent = row.Recent is null ? [] : JsonSerializer.Deserialize(row.Recent, QuizStoreJson.Default.ListString) ?? [];
-        return QuizSession.Restore(row.Prize, (int)row.Batch, (int)row.Position, FromMs(row.OpensAt),
-            row.Deadline is { } d ? FromMs(d) : null, batch, FromMs(row.LastActivity), used, recent.ToHashSet(StringComparer.Ordinal));
+        return new StoredQuiz(row.Prize, (int)row.Batch, (int)row.Position, FromMs(row.OpensAt), row.Deadline is { } d ? FromMs(d) : null,
+            batch, FromMs(row.LastActivity), used, recent.ToHashSet(StringComparer.Ordinal), row.Revision);
     }
 
-    /// <summary>Stores the whole quiz: after a new quiz or a new batch.</summary>
-    public static void Save(DbConnection connection, string playerId, QuizSession session)
+    /// <summary>Stores the whole quiz (a new quiz or a new batch). With <paramref name="expectedRevision"/> it is
+    /// stored only over that revision (null: only when none is stored); false when another call came first.</summary>
+    public static bool TrySave(DbConnection connection, string playerId, QuizSession session, long? expectedRevision, bool unconditional = false)
     {
         var batch = JsonSerializer.Serialize(session.Batch.Select(q => new StoredQuestion(q.Question.Id, q.Answers)).ToList(), QuizStoreJson.Default.ListStoredQuestion);
-        connection.Execute(
-            """
-            INSERT INTO quiz_sessions (player_id, prize_id, batch_number, position, opens_at, deadline, batch, used_ids, recent_ids, last_activity)
-            VALUES ($player, $prize, $number, $position, $opens, $deadline, $batch, $used, $recent, $activity)
-            ON CONFLICT (player_id) DO UPDATE SET prize_id = excluded.prize_id, batch_number = excluded.batch_number,
-                position = excluded.position, opens_at = excluded.opens_at, deadline = excluded.deadline, batch = excluded.batch,
-                used_ids = excluded.used_ids, recent_ids = excluded.recent_ids, last_activity = excluded.last_activity;
-            """,
+        (string, object?)[] args =
+        [
             ("$player", playerId), ("$prize", session.PrizeId), ("$number", session.BatchNumber), ("$position", session.Position),
             ("$opens", session.OpensAt.ToUnixTimeMilliseconds()), ("$deadline", session.Deadline?.ToUnixTimeMilliseconds()),
             ("$batch", batch), ("$used", JsonSerializer.Serialize(session.UsedQuestionIds.ToList(), QuizStoreJson.Default.ListString)),
             ("$recent", JsonSerializer.Serialize(session.RecentQuestions.ToList(), QuizStoreJson.Default.ListString)),
-            ("$activity", session.LastActivity.ToUnixTimeMilliseconds()));
+            ("$activity", session.LastActivity.ToUnixTimeMilliseconds()), ("$expected", expectedRevision ?? -1),
+        ];
+        const string Insert =
+            """
+            INSERT INTO quiz_sessions (player_id, prize_id, batch_number, position, opens_at, deadline, batch, used_ids, recent_ids, last_activity, revision)
+            VALUES ($player, $prize, $number, $position, $opens, $deadline, $batch, $used, $recent, $activity, 0)
+            """;
+        if (unconditional)
+        {
+            return connection.Execute(Insert +
+                """
+                ON CONFLICT (player_id) DO UPDATE SET prize_id = excluded.prize_id, batch_number = excluded.batch_number,
+                    position = excluded.position, opens_at = excluded.opens_at, deadline = excluded.deadline, batch = excluded.batch,
+                    used_ids = excluded.used_ids, recent_ids = excluded.recent_ids, last_activity = excluded.last_activity,
+                    revision = quiz_sessions.revision + 1;
+                """, args) == 1;
+        }
+
+        if (expectedRevision is null)
+        {
+            return connection.Execute(Insert + " ON CONFLICT (player_id) DO NOTHING;", args) == 1;
+        }
+
+        return connection.Execute(
+            """
+            UPDATE quiz_sessions SET prize_id = $prize, batch_number = $number, position = $position, opens_at = $opens, deadline = $deadline,
+                batch = $batch, used_ids = $used, recent_ids = $recent, last_activity = $activity, revision = revision + 1
+            WHERE player_id = $player AND revision = $expected;
+            """, args) == 1;
     }
 
-    /// <summary>Stores where the quiz stands after a verdict; the batch and the id sets did not change.</summary>
-    public static void SaveProgress(DbConnection connection, string playerId, QuizSession session) =>
+    /// <summary>Stores where the quiz stands after a verdict, over <paramref name="expectedRevision"/> only; the
+    /// batch and the id sets did not change. False when another call came first.</summary>
+    public static bool TrySaveProgress(DbConnection connection, string playerId, QuizSession session, long expectedRevision) =>
         connection.Execute(
-            "UPDATE quiz_sessions SET position = $position, opens_at = $opens, deadline = $deadline, last_activity = $activity WHERE player_id = $player;",
+            """
+            UPDATE quiz_sessions SET position = $position, opens_at = $opens, deadline = $deadline, last_activity = $activity, revision = revision + 1
+            WHERE player_id = $player AND revision = $expected;
+            """,
             ("$position", session.Position), ("$opens", session.OpensAt.ToUnixTimeMilliseconds()),
             ("$deadline", session.Deadline?.ToUnixTimeMilliseconds()), ("$activity", session.LastActivity.ToUnixTimeMilliseconds()),
-            ("$player", playerId));
+            ("$player", playerId), ("$expected", expectedRevision)) == 1;
 
     /// <summary>Drops quizzes untouched since <paramref name="cutoff"/>.</summary>
     public static int ForgetIdle(DbConnection connection, DateTimeOffset cutoff) =>
         connection.Execute("DELETE FROM quiz_sessions WHERE last_activity < $cutoff;", ("$cutoff", cutoff.ToUnixTimeMilliseconds()));
 
     private static DateTimeOffset FromMs(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms);
+}
+
+/// <summary>A quiz as read, at one revision; <see cref="Open"/> gives a fresh working copy each time (a write
+/// may run more than once).</summary>
+public sealed record StoredQuiz(
+    string PrizeId, int BatchNumber, int Position, DateTimeOffset OpensAt, DateTimeOffset? Deadline, IReadOnlyList<ServedQuestion> Batch,
+    DateTimeOffset LastActivity, IReadOnlyList<string> UsedQuestionIds, IReadOnlySet<string> RecentQuestions, long Revision)
+{
+    public QuizSession Open() =>
+        QuizSession.Restore(PrizeId, BatchNumber, Position, OpensAt, Deadline, Batch, LastActivity, UsedQuestionIds, RecentQuestions);
 }
 
 /// <summary>A served question as stored: its id and the answers in this player's order.</summary>
