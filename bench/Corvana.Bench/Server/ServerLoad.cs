@@ -122,13 +122,26 @@ internal static class ServerLoad
             var runs = targets.Select(_ => new List<LoadResult>()).ToArray();
             for (var round = 1; round <= rounds; round++)
             {
+                var echoCpu = new ThreadCpu();
+                var echoSampler = Task.Delay(warmup).ContinueWith(_ => echoCpu.Start([echo]), TaskScheduler.Default);
                 var echoResult = await LoadDriver.DriveAsync(connections, warmup, duration, sendEcho);
+                await echoSampler;
+                var echoWhere = ThreadCpu.Available ? echoCpu.Stop([echo], duration.TotalSeconds) : "";
                 Report($"round {round}: echo (bare Kestrel JSON)", echoResult, [echo]);
+                if (echoWhere.Length > 0)
+                    Console.WriteLine($"{"",-52} echo CPU (cores) by thread: {echoWhere}");
                 echoRuns.Add(echoResult);
                 for (var t = 0; t < targets.Count; t++)
                 {
+                    var cpu = new ThreadCpu();
+                    var measured = servers.Select(s => s.Process).ToList();
+                    var sampler = Task.Delay(warmup).ContinueWith(_ => cpu.Start(measured), TaskScheduler.Default);
                     var result = await LoadDriver.DriveAsync(connections, warmup, duration, targets[t].Send);
-                    Report($"round {round}: {targets[t].Name}", result, servers.Select(s => s.Process));
+                    await sampler;
+                    var where = ThreadCpu.Available ? cpu.Stop(measured, duration.TotalSeconds) : "";
+                    Report($"round {round}: {targets[t].Name}", result, measured);
+                    if (where.Length > 0)
+                        Console.WriteLine($"{"",-52} backend CPU (cores) by thread: {where}");
                     runs[t].Add(result);
                 }
             }
