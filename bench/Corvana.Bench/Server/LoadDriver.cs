@@ -52,15 +52,19 @@ internal static class LoadDriver
         await Task.Delay(warmup);
         Volatile.Write(ref measuring, true);
         var measuredFrom = Stopwatch.GetTimestamp();
+        using var self = Process.GetCurrentProcess();
+        var cpuFrom = self.TotalProcessorTime;
         await Task.Delay(duration);
         Volatile.Write(ref measuring, false);
         var elapsed = Stopwatch.GetElapsedTime(measuredFrom).TotalSeconds;
+        self.Refresh();
+        var clientCores = (self.TotalProcessorTime - cpuFrom).TotalSeconds / elapsed;
         await stop.CancelAsync();
         await Task.WhenAll(tasks);
 
         var all = workers.SelectMany(w => w.Latencies).Order().ToArray();
         return new LoadResult(all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99), all.Length,
-            workers.Sum(w => w.Failures), workers.Sum(w => w.Starved), workers.Select(w => w.FirstError).FirstOrDefault(e => e is not null));
+            workers.Sum(w => w.Failures), workers.Sum(w => w.Starved), workers.Select(w => w.FirstError).FirstOrDefault(e => e is not null), clientCores);
     }
 
     private static double Percentile(double[] sorted, double p) =>
@@ -88,11 +92,11 @@ internal static class LoadDriver
 }
 
 /// <summary>One measured window. <see cref="Valid"/> only when no request failed and nothing but the server bounded the rate.</summary>
-internal sealed record LoadResult(double Rate, double P50, double P99, int Count, int Failures, int Starved, string? FirstError)
+internal sealed record LoadResult(double Rate, double P50, double P99, int Count, int Failures, int Starved, string? FirstError, double ClientCores)
 {
     public bool Valid => Failures == 0 && Starved == 0 && Count > 0;
 
     public string Describe() => Valid
-        ? $"{Rate,10:0} req/s  p50 {P50,6:0.00} ms  p99 {P99,6:0.00} ms  ok {Count}"
+        ? $"{Rate,10:0} req/s  p50 {P50,6:0.00} ms  p99 {P99,6:0.00} ms  ok {Count}  client {ClientCores:0.0} cores"
         : $"INVALID: {Failures} failed, {Starved} waits for a player ({Count} ok){(FirstError is null ? "" : "; first error: " + FirstError)}";
 }
