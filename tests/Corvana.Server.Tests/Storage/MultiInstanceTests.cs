@@ -145,4 +145,24 @@ public sealed class MultiInstanceTests(ThrowawayPostgres postgres)
         Assert.Equal(10, statuses.Count(s => s == 200));
         Assert.Equal(20, statuses.Count(s => s == 429));
     }
+
+    [PostgresFact]
+    public async Task Identities_on_two_instances_claiming_one_player_at_once_bind_one()
+    {
+        var (a, b) = await StartTwoAsync();
+        await using var _a = a;
+        await using var _b = b;
+        var stores = new[] { a.Get<Corvana.Server.Identity.IdentityStore>(), b.Get<Corvana.Server.Identity.IdentityStore>() };
+        for (var round = 0; round < 10; round++)
+        {
+            var uid = "contested-" + round;
+            var identities = await Task.WhenAll(Enumerable.Range(0, 6).Select(i =>
+                stores[i % 2].CreateIdentityAsync(Corvana.Server.Hosting.ServerSettings.DefaultPoolId, CancellationToken.None)));
+            var results = await Task.WhenAll(identities.Select((id, i) => stores[i % 2].BindAsync(id, uid, CancellationToken.None).AsTask()));
+
+            Assert.Single(results, r => r == Corvana.Server.Identity.BindResult.Accepted);
+            Assert.All(results.Where(r => r != Corvana.Server.Identity.BindResult.Accepted),
+                r => Assert.Equal(Corvana.Server.Identity.BindResult.PlayerTaken, r));
+        }
+    }
 }
