@@ -75,6 +75,8 @@ internal static class ServerLoad
                     $"--urls http://127.0.0.1:{port} --data \"{data}\" --Logging:LogLevel:Default=Warning", serverEnvironment);
                 children.Add(process);
                 servers.Add((new Uri($"http://127.0.0.1:{port}/"), process));
+                // for a profiler to attach to
+                Console.WriteLine($"backend {i + 1}: http://127.0.0.1:{port}/ pid {process.Id}");
             }
             await WaitReadyAsync(echoBase);
             foreach (var (address, _) in servers)

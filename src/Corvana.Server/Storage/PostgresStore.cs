@@ -7,13 +7,15 @@ namespace Corvana.Server.Storage;
 
 /// <summary>
 /// PostgreSQL shared by several instances. A fixed set of worker threads each owns one connection with
-/// prepared statements; reads run in autocommit, every write in its own SERIALIZABLE transaction that is
-/// run again when PostgreSQL reports a serialization failure or a deadlock (or, a few times, a unique violation). So concurrent instances get
+/// prepared statements; reads run in autocommit, writes in SERIALIZABLE transactions (the writes queued
+/// together share one, each in its own savepoint) that are run again when PostgreSQL reports a
+/// serialization failure or a deadlock (or, a few times, a unique violation). So concurrent instances get
 /// the outcome of some one-at-a-time order, as the single SQLite writer gives within one process.
 /// </summary>
 internal sealed class PostgresStore : IStore
 {
     private const int MaxAttempts = 20;
+    private const int MaxGroupSize = 64;
 
     // a unique violation under SERIALIZABLE is often a serialization failure in disguise (two instances
     // inserting the same key at once): run it again a few times, after which it sees the other's row
@@ -84,34 +86,40 @@ internal sealed class PostgresStore : IStore
     private void WorkerLoop()
     {
         NpgsqlConnection? connection = null;
+        var group = new List<Work>(MaxGroupSize);
         try
         {
-            foreach (var work in _queue.GetConsumingEnumerable())
+            foreach (var first in _queue.GetConsumingEnumerable())
             {
-                if (work.IsCancelled)
+                group.Clear();
+                group.Add(first);
+                // writes queued meanwhile share one commit; reads taken on the way run first, they wait on nothing
+                while (group.Count < MaxGroupSize && _queue.TryTake(out var next))
                 {
-                    work.Cancel();
-                    continue;
-                }
-                try
-                {
-                    connection ??= Open();
-                    if (work.IsWrite)
-                        RunWrite(connection, work);
-                    else
-                        work.Run(connection);
-                    work.Complete();
-                }
-                catch (Exception e)
-                {
-                    work.Fail(e);
-                    if (connection is not null && connection.FullState is not ConnectionState.Open)
+                    if (next.IsWrite)
                     {
-                        // the server went away or ended the session: the next item reconnects
-                        _logger.LogWarning(e, "PostgreSQL connection lost; reconnecting");
-                        connection.Dispose();
-                        connection = null;
+                        group.Add(next);
                     }
+                    else
+                    {
+                        Run(ref connection, next, c => next.Run(c));
+                    }
+                }
+
+                if (!first.IsWrite)
+                {
+                    Run(ref connection, first, c => first.Run(c));
+                    group.RemoveAt(0);
+                }
+
+                if (group.Count == 1)
+                {
+                    var only = group[0];
+                    Run(ref connection, only, c => RunWrite(c, only));
+                }
+                else if (group.Count > 1)
+                {
+                    RunGroup(ref connection, group);
                 }
             }
         }
@@ -120,6 +128,125 @@ internal sealed class PostgresStore : IStore
             connection?.Dispose();
         }
     }
+
+    /// <summary>Runs one item on the worker's connection, reconnecting after a lost connection.</summary>
+    private void Run(ref NpgsqlConnection? connection, Work work, Action<NpgsqlConnection> run)
+    {
+        if (work.IsCancelled)
+        {
+            work.Cancel();
+            return;
+        }
+
+        try
+        {
+            connection ??= Open();
+            run(connection);
+            work.Complete();
+        }
+        catch (Exception e)
+        {
+            work.Fail(e);
+            DropIfBroken(ref connection, e);
+        }
+    }
+
+    private void DropIfBroken(ref NpgsqlConnection? connection, Exception e)
+    {
+        if (connection is not null && connection.FullState is not ConnectionState.Open)
+        {
+            // the server went away or ended the session: the next item reconnects
+            _logger.LogWarning(e, "PostgreSQL connection lost; reconnecting");
+            connection.Dispose();
+            connection = null;
+        }
+    }
+
+    /// <summary>
+    /// Several writes in one SERIALIZABLE transaction, each inside its own savepoint: a write that fails rolls
+    /// back alone, the rest commit together (one WAL flush). A serialization failure anywhere runs the whole
+    /// group again; a unique violation runs that write again alone, where it may turn out to be a disguised one.
+    /// </summary>
+    private void RunGroup(ref NpgsqlConnection? connection, List<Work> group)
+    {
+        var live = group.Where(w =>
+        {
+            if (!w.IsCancelled)
+                return true;
+            w.Cancel();
+            return false;
+        }).ToList();
+        for (var attempt = 1; ; attempt++)
+        {
+            NpgsqlTransaction? transaction = null;
+            try
+            {
+                connection ??= Open();
+                transaction = connection.BeginTransaction(IsolationLevel.Serializable);
+                foreach (var work in live)
+                {
+                    work.Failure = null;
+                    connection.Execute("SAVEPOINT item;");
+                    try
+                    {
+                        work.Run(connection);
+                        connection.Execute("RELEASE SAVEPOINT item;");
+                    }
+                    catch (PostgresException e) when (IsRetryable(e))
+                    {
+                        throw;
+                    }
+                    catch (Exception e) when (connection.FullState is ConnectionState.Open)
+                    {
+                        work.Failure = e;
+                        connection.Execute("ROLLBACK TO SAVEPOINT item; RELEASE SAVEPOINT item;");
+                    }
+                }
+
+                transaction.Commit();
+                break;
+            }
+            catch (PostgresException e) when (IsRetryable(e) && attempt < MaxAttempts)
+            {
+                if (transaction is not null)
+                    SafeRollback(transaction);
+                Thread.Sleep(Random.Shared.Next(0, Math.Min(50, attempt * 3)));
+            }
+            catch (Exception e)
+            {
+                if (transaction is not null)
+                    SafeRollback(transaction);
+                foreach (var work in live)
+                    work.Fail(e);
+                DropIfBroken(ref connection, e);
+                return;
+            }
+            finally
+            {
+                transaction?.Dispose();
+            }
+        }
+
+        foreach (var work in live)
+        {
+            if (work.Failure is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation })
+            {
+                var again = work;
+                Run(ref connection, again, c => RunWrite(c, again));
+            }
+            else if (work.Failure is { } failure)
+            {
+                work.Fail(failure);
+            }
+            else
+            {
+                work.Complete();
+            }
+        }
+    }
+
+    private static bool IsRetryable(PostgresException e) =>
+        e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected;
 
     private void RunWrite(NpgsqlConnection connection, Work work)
     {
@@ -133,7 +260,7 @@ internal sealed class PostgresStore : IStore
                 return;
             }
             catch (PostgresException e) when (!work.IsCancelled && (
-                (e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected && attempt < MaxAttempts)
+                (IsRetryable(e) && attempt < MaxAttempts)
                 || (e.SqlState is PostgresErrorCodes.UniqueViolation && attempt < MaxUniqueAttempts)))
             {
                 SafeRollback(transaction);
@@ -176,6 +303,7 @@ internal sealed class PostgresStore : IStore
 
     private abstract class Work
     {
+        public Exception? Failure { get; set; }
         public abstract bool IsWrite { get; }
         public abstract bool IsCancelled { get; }
         public abstract void Run(DbConnection connection);
