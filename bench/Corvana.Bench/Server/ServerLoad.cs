@@ -270,7 +270,7 @@ internal static class ServerLoad
         foreach (var (key, value) in ChildEnvironment.Concat(environment))
             info.Environment[key] = value;
         var process = Process.Start(info) ?? throw new InvalidOperationException("Could not start " + dll);
-        process.OutputDataReceived += (_, _) => { };
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("  child: " + e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("  child: " + e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();

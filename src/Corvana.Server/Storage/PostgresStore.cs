@@ -164,8 +164,8 @@ internal sealed class PostgresStore : IStore
 
     /// <summary>
     /// Several writes in one SERIALIZABLE transaction, each inside its own savepoint: a write that fails rolls
-    /// back alone, the rest commit together (one WAL flush). A serialization failure anywhere runs the whole
-    /// group again; a unique violation runs that write again alone, where it may turn out to be a disguised one.
+    /// back alone, the rest commit together (one WAL flush). After a serialization failure anywhere each write
+    /// runs again alone; so does a write that met a unique violation, which may have been a disguised one.
     /// </summary>
     private void RunGroup(ref NpgsqlConnection? connection, List<Work> group)
     {
@@ -176,55 +176,58 @@ internal sealed class PostgresStore : IStore
             w.Cancel();
             return false;
         }).ToList();
-        for (var attempt = 1; ; attempt++)
+        NpgsqlTransaction? transaction = null;
+        try
         {
-            NpgsqlTransaction? transaction = null;
-            try
+            connection ??= Open();
+            transaction = connection.BeginTransaction(IsolationLevel.Serializable);
+            foreach (var work in live)
             {
-                connection ??= Open();
-                transaction = connection.BeginTransaction(IsolationLevel.Serializable);
-                foreach (var work in live)
+                work.Failure = null;
+                connection.Execute("SAVEPOINT item;");
+                try
                 {
-                    work.Failure = null;
-                    connection.Execute("SAVEPOINT item;");
-                    try
-                    {
-                        work.Run(connection);
-                        connection.Execute("RELEASE SAVEPOINT item;");
-                    }
-                    catch (PostgresException e) when (IsRetryable(e))
-                    {
-                        throw;
-                    }
-                    catch (Exception e) when (connection.FullState is ConnectionState.Open)
-                    {
-                        work.Failure = e;
-                        connection.Execute("ROLLBACK TO SAVEPOINT item; RELEASE SAVEPOINT item;");
-                    }
+                    work.Run(connection);
+                    connection.Execute("RELEASE SAVEPOINT item;");
                 }
+                catch (PostgresException e) when (IsRetryable(e))
+                {
+                    throw;
+                }
+                catch (Exception e) when (connection.FullState is ConnectionState.Open)
+                {
+                    work.Failure = e;
+                    connection.Execute("ROLLBACK TO SAVEPOINT item; RELEASE SAVEPOINT item;");
+                }
+            }
 
-                transaction.Commit();
-                break;
-            }
-            catch (PostgresException e) when (IsRetryable(e) && attempt < MaxAttempts)
+            transaction.Commit();
+        }
+        catch (PostgresException e) when (IsRetryable(e))
+        {
+            // a big transaction conflicts more often: each write runs again alone, with its own retries
+            if (transaction is not null)
+                SafeRollback(transaction);
+            transaction?.Dispose();
+            foreach (var work in live)
             {
-                if (transaction is not null)
-                    SafeRollback(transaction);
-                Thread.Sleep(Random.Shared.Next(0, Math.Min(50, attempt * 3)));
+                var alone = work;
+                Run(ref connection, alone, c => RunWrite(c, alone));
             }
-            catch (Exception e)
-            {
-                if (transaction is not null)
-                    SafeRollback(transaction);
-                foreach (var work in live)
-                    work.Fail(e);
-                DropIfBroken(ref connection, e);
-                return;
-            }
-            finally
-            {
-                transaction?.Dispose();
-            }
+            return;
+        }
+        catch (Exception e)
+        {
+            if (transaction is not null)
+                SafeRollback(transaction);
+            foreach (var work in live)
+                work.Fail(e);
+            DropIfBroken(ref connection, e);
+            return;
+        }
+        finally
+        {
+            transaction?.Dispose();
         }
 
         foreach (var work in live)
