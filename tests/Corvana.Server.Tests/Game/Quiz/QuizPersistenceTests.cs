@@ -45,4 +45,22 @@ public class QuizPersistenceTests
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public async Task The_same_answer_sent_many_times_at_once_is_judged_once()
+    {
+        await using var game = await new GameHarness().StartAsync();
+        await game.OkAsync("Brisko_QuestionStarted", "p1", new { prize = "watch", startNewQuiz = true });
+        game.Clock.AdvanceSeconds(2);
+        var right = game.Quiz.PeekCorrectAnswer("p1")!;
+
+        // all read the same quiz before any stores its verdict; only the first verdict may count
+        var calls = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ =>
+            Task.Run(() => game.CallAsync("Brisko_QuestionAnswered", "p1", new { prize = "watch", answer = right }))));
+
+        var verdict = Assert.Single(calls, c => c.Error is null);
+        Assert.Equal(1, (int)verdict.Reply!["tickets"]!);
+        Assert.All(calls.Where(c => c.Error is not null), c => Assert.Equal("This question has already been answered.", c.Error));
+        Assert.Equal(1L, await game.Database.ReadAsync(c => Corvana.Server.Storage.SqlExtensions.Scalar<long>(c, "SELECT COUNT(*) FROM game_answers;")));
+    }
 }
