@@ -165,4 +165,29 @@ public sealed class MultiInstanceTests(ThrowawayPostgres postgres)
                 r => Assert.Equal(Corvana.Server.Identity.BindResult.PlayerTaken, r));
         }
     }
+
+    [PostgresFact]
+    public async Task Many_players_answering_at_once_on_both_instances_keep_exact_tickets()
+    {
+        var (a, b) = await StartTwoAsync();
+        await using var _a = a;
+        await using var _b = b;
+        var players = await Task.WhenAll(Enumerable.Range(0, 16).Select(i => (i % 2 == 0 ? a : b).NewPlayerAsync()));
+        await Task.WhenAll(players.Select(p => OkAsync(p, "Brisko_QuestionStarted", new { prize = "headphones", startNewQuiz = true })));
+        var quiz = a.Get<QuizService>();
+
+        for (var question = 0; question < 3; question++)
+        {
+            a.Clock.Advance(TimeSpan.FromSeconds(2));
+            // every player's answer goes to the instance that did not take its last call
+            var verdicts = await Task.WhenAll(players.Select((p, i) =>
+                OkAsync((i + question) % 2 == 0 ? p.With(b) : p.With(a), "Brisko_QuestionAnswered",
+                    new { prize = "headphones", answer = quiz.PeekCorrectAnswer(p.Uid) })));
+            Assert.All(verdicts, v => Assert.Equal(question + 1, (int)v["tickets"]!));
+        }
+
+        var database = b.Get<Database>();
+        Assert.Equal(48L, await database.ReadAsync(c => c.Scalar<long>("SELECT COUNT(*) FROM game_answers;")));
+        Assert.Equal(48L, await database.ReadAsync(c => c.Scalar<long>("SELECT SUM(tickets) FROM game_tickets;")));
+    }
 }
