@@ -15,7 +15,7 @@ public static class SqlExtensions
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> Cached = new();
     private static readonly ConcurrentDictionary<string, string> PostgresText = new(StringComparer.Ordinal);
 
-    /// <summary>Keeps prepared commands for this connection; only for a connection one thread owns for its whole life.</summary>
+    /// <summary>Keeps prepared commands for this connection; only for a connection one thread uses at a time.</summary>
     internal static void EnableStatementCache(DbConnection connection) => Cached.AddOrUpdate(connection, new Dictionary<string, DbCommand>(StringComparer.Ordinal));
 
     internal static void DisposeStatementCache(DbConnection connection)
