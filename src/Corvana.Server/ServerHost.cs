@@ -7,6 +7,7 @@ using Corvana.Server.Http;
 using Corvana.Server.Identity;
 using Corvana.Server.Lambda;
 using Corvana.Server.Storage;
+using Corvana.Server.Wallet;
 using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -112,6 +113,7 @@ public static class ServerHost
         services.AddSingleton<FunctionRegistry>();
         services.AddFrameworkFunctions();
         services.AddGameFunctions();
+        services.AddWallet();
         options.ConfigureServices?.Invoke(services);
 
         var app = builder.Build();
@@ -129,6 +131,7 @@ public static class ServerHost
         CognitoEndpoints.Map(app);
         LambdaEndpoints.Map(app);
         HttpApiEndpoints.Map(app);
+        app.MapWallet();
         S3ConfigEndpoints.Map(app);
         MediaEndpoints.Map(app);
         app.MapFallback(context => HttpApiEndpoints.ErrorAsync(context, 404, "Not Found"));
