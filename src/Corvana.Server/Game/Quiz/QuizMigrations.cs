@@ -20,12 +20,16 @@ public sealed class QuizMigrations : IMigrations
             opens_at      INTEGER NOT NULL,
             deadline      INTEGER,
             batch         TEXT NOT NULL,
-            used_ids      TEXT NOT NULL,
-            recent_ids    TEXT NOT NULL,
             last_activity INTEGER NOT NULL,
             revision      INTEGER NOT NULL
-        ) WITHOUT ROWID;
+        );
         CREATE INDEX ix_quiz_sessions_activity ON quiz_sessions (last_activity);
+        -- written with each new batch only: a verdict rewrites the small row above, not these lists
+        CREATE TABLE quiz_session_ids (
+            player_id  TEXT PRIMARY KEY,
+            used_ids   TEXT NOT NULL,
+            recent_ids TEXT NOT NULL
+        );
         """,
     ];
 
@@ -40,12 +44,15 @@ public sealed class QuizMigrations : IMigrations
             opens_at      BIGINT NOT NULL,
             deadline      BIGINT,
             batch         TEXT NOT NULL,
-            used_ids      TEXT NOT NULL,
-            recent_ids    TEXT NOT NULL,
             last_activity BIGINT NOT NULL,
             revision      BIGINT NOT NULL
         );
         CREATE INDEX ix_quiz_sessions_activity ON quiz_sessions (last_activity);
+        CREATE TABLE quiz_session_ids (
+            player_id  TEXT PRIMARY KEY,
+            used_ids   TEXT NOT NULL,
+            recent_ids TEXT NOT NULL
+        );
         """,
     ];
 }

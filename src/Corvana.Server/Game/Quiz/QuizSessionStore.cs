@@ -19,7 +19,8 @@ public static class QuizSessionStore
     {
         var rows = connection.Query(
             withIdSets
-                ? "SELECT prize_id, batch_number, position, opens_at, deadline, last_activity, revision, batch, used_ids, recent_ids FROM quiz_sessions WHERE player_id = $player;"
+                ? "SELECT s.prize_id, s.batch_number, s.position, s.opens_at, s.deadline, s.last_activity, s.revision, s.batch, COALESCE(i.used_ids, '[]'), COALESCE(i.recent_ids, '[]') " +
+                  "FROM quiz_sessions s LEFT JOIN quiz_session_ids i ON i.player_id = s.player_id WHERE s.player_id = $player;"
                 : "SELECT prize_id, batch_number, position, opens_at, deadline, last_activity, revision, batch FROM quiz_sessions WHERE player_id = $player;",
             r => (Prize: r.GetString(0), Batch: r.GetInt64(1), Position: r.GetInt64(2), OpensAt: r.GetInt64(3),
                 Deadline: r.IsDBNull(4) ? (long?)null : r.GetInt64(4), LastActivity: r.GetInt64(5), Revision: r.GetInt64(6), Questions: r.GetString(7),
@@ -58,37 +59,49 @@ public static class QuizSessionStore
         [
             ("$player", playerId), ("$prize", session.PrizeId), ("$number", session.BatchNumber), ("$position", session.Position),
             ("$opens", session.OpensAt.ToUnixTimeMilliseconds()), ("$deadline", session.Deadline?.ToUnixTimeMilliseconds()),
-            ("$batch", batch), ("$used", JsonSerializer.Serialize(session.UsedQuestionIds.ToList(), QuizStoreJson.Default.ListString)),
-            ("$recent", JsonSerializer.Serialize(session.RecentQuestions.ToList(), QuizStoreJson.Default.ListString)),
-            ("$activity", session.LastActivity.ToUnixTimeMilliseconds()), ("$expected", expectedRevision ?? -1),
+            ("$batch", batch), ("$activity", session.LastActivity.ToUnixTimeMilliseconds()), ("$expected", expectedRevision ?? -1),
         ];
         const string Insert =
             """
-            INSERT INTO quiz_sessions (player_id, prize_id, batch_number, position, opens_at, deadline, batch, used_ids, recent_ids, last_activity, revision)
-            VALUES ($player, $prize, $number, $position, $opens, $deadline, $batch, $used, $recent, $activity, 0)
+            INSERT INTO quiz_sessions (player_id, prize_id, batch_number, position, opens_at, deadline, batch, last_activity, revision)
+            VALUES ($player, $prize, $number, $position, $opens, $deadline, $batch, $activity, 0)
             """;
+        bool saved;
         if (unconditional)
         {
-            return connection.Execute(Insert +
+            saved = connection.Execute(Insert +
                 """
                 ON CONFLICT (player_id) DO UPDATE SET prize_id = excluded.prize_id, batch_number = excluded.batch_number,
                     position = excluded.position, opens_at = excluded.opens_at, deadline = excluded.deadline, batch = excluded.batch,
-                    used_ids = excluded.used_ids, recent_ids = excluded.recent_ids, last_activity = excluded.last_activity,
-                    revision = quiz_sessions.revision + 1;
+                    last_activity = excluded.last_activity, revision = quiz_sessions.revision + 1;
+                """, args) == 1;
+        }
+        else if (expectedRevision is null)
+        {
+            saved = connection.Execute(Insert + " ON CONFLICT (player_id) DO NOTHING;", args) == 1;
+        }
+        else
+        {
+            saved = connection.Execute(
+                """
+                UPDATE quiz_sessions SET prize_id = $prize, batch_number = $number, position = $position, opens_at = $opens, deadline = $deadline,
+                    batch = $batch, last_activity = $activity, revision = revision + 1
+                WHERE player_id = $player AND revision = $expected;
                 """, args) == 1;
         }
 
-        if (expectedRevision is null)
+        if (saved)
         {
-            return connection.Execute(Insert + " ON CONFLICT (player_id) DO NOTHING;", args) == 1;
+            connection.Execute(
+                """
+                INSERT INTO quiz_session_ids (player_id, used_ids, recent_ids) VALUES ($player, $used, $recent)
+                ON CONFLICT (player_id) DO UPDATE SET used_ids = excluded.used_ids, recent_ids = excluded.recent_ids;
+                """,
+                ("$player", playerId), ("$used", JsonSerializer.Serialize(session.UsedQuestionIds.ToList(), QuizStoreJson.Default.ListString)),
+                ("$recent", JsonSerializer.Serialize(session.RecentQuestions.ToList(), QuizStoreJson.Default.ListString)));
         }
 
-        return connection.Execute(
-            """
-            UPDATE quiz_sessions SET prize_id = $prize, batch_number = $number, position = $position, opens_at = $opens, deadline = $deadline,
-                batch = $batch, used_ids = $used, recent_ids = $recent, last_activity = $activity, revision = revision + 1
-            WHERE player_id = $player AND revision = $expected;
-            """, args) == 1;
+        return saved;
     }
 
     /// <summary>Stores where the quiz stands after a verdict, over <paramref name="expectedRevision"/> only; the
@@ -104,8 +117,12 @@ public static class QuizSessionStore
             ("$player", playerId), ("$expected", expectedRevision)) == 1;
 
     /// <summary>Drops quizzes untouched since <paramref name="cutoff"/>.</summary>
-    public static int ForgetIdle(DbConnection connection, DateTimeOffset cutoff) =>
-        connection.Execute("DELETE FROM quiz_sessions WHERE last_activity < $cutoff;", ("$cutoff", cutoff.ToUnixTimeMilliseconds()));
+    public static int ForgetIdle(DbConnection connection, DateTimeOffset cutoff)
+    {
+        connection.Execute("DELETE FROM quiz_session_ids WHERE player_id IN (SELECT player_id FROM quiz_sessions WHERE last_activity < $cutoff);",
+            ("$cutoff", cutoff.ToUnixTimeMilliseconds()));
+        return connection.Execute("DELETE FROM quiz_sessions WHERE last_activity < $cutoff;", ("$cutoff", cutoff.ToUnixTimeMilliseconds()));
+    }
 
     private static DateTimeOffset FromMs(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms);
 }
