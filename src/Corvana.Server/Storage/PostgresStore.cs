@@ -14,7 +14,7 @@ namespace Corvana.Server.Storage;
 /// </summary>
 internal sealed class PostgresStore : IStore
 {
-    private const int MaxAttempts = 20;
+    private const int MaxAttempts = 40;
     private const int MaxGroupSize = 64;
 
     // a unique violation under SERIALIZABLE is often a serialization failure in disguise (two instances
@@ -268,7 +268,7 @@ internal sealed class PostgresStore : IStore
             {
                 SafeRollback(transaction);
                 // another instance changed what this write read; back off a little and run it again
-                Thread.Sleep(Random.Shared.Next(0, Math.Min(50, attempt * 3)));
+                Thread.Sleep(Random.Shared.Next(0, Math.Min(100, attempt * attempt)));
             }
             catch
             {
