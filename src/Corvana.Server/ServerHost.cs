@@ -104,11 +104,12 @@ public static class ServerHost
         });
         services.AddSingleton<IMigrations, IdentityMigrations>();
         services.AddSingleton<IMigrations, FrameworkMigrations>();
-        services.AddSingleton(sp => new Database(Path.Combine(dataFolder, DatabaseFileName),
-            sp.GetServices<IMigrations>(), sp.GetRequiredService<ILogger<Database>>()));
-        services.AddSingleton(_ => new SecretVault(dataFolder));
+        services.AddSingleton(sp => OpenDatabase(settings, dataFolder, sp));
+        services.AddSingleton(_ => SecretVault.From(settings, dataFolder));
         services.AddSingleton<IdentityStore>();
         services.AddSingleton<RequestVerifier>();
+        services.AddSingleton<InstanceRegistry>();
+        services.AddHostedService(sp => sp.GetRequiredService<InstanceRegistry>());
         services.AddSingleton<RateLimiter>();
         services.AddSingleton<GameConfigStore>();
         services.AddSingleton<FunctionRegistry>();
@@ -140,6 +141,19 @@ public static class ServerHost
         MediaEndpoints.Map(app);
         app.MapFallback(context => HttpApiEndpoints.ErrorAsync(context, 404, "Not Found"));
         return app;
+    }
+
+    private static Database OpenDatabase(ServerSettings settings, string dataFolder, IServiceProvider services)
+    {
+        var migrations = services.GetServices<IMigrations>();
+        var logger = services.GetRequiredService<ILogger<Database>>();
+        if (settings.Storage != StorageEngine.Postgres)
+            return new Database(Path.Combine(dataFolder, DatabaseFileName), migrations, logger);
+        if (settings.PostgresConnection is null)
+            throw new InvalidOperationException("Storage=postgres needs PostgresConnection (setting or CORVANA_PostgresConnection).");
+        var database = Database.Postgres(settings.PostgresConnection, settings.PostgresConnections, migrations, logger);
+        logger.LogInformation("Storage: PostgreSQL at {Server}", database.Path);
+        return database;
     }
 
     private static Task WriteUnhandledErrorAsync(HttpContext context)

@@ -8,100 +8,179 @@ using Corvana.Platform.Aws;
 namespace Corvana.Bench.Server;
 
 /// <summary>
-/// Load on loopback: signed invocations of a cheap write function from many guest identities against
-/// the real backend in its own process, beside a bare Kestrel JSON echo (also its own process) measured
-/// the same way. Reports requests per second, p50/p99 latency and the backend's resident memory.
+/// Load on loopback against the real backend in its own process(es), beside a bare Kestrel JSON echo
+/// measured the same way. Scenarios: "events" (signed event batches from many identities) and "quiz"
+/// (many players answering "Brisko_QuestionAnswered" at a player's pace, with the batch starts a quiz
+/// needs). Every identity stays far below the rate limit, and a round with any failed request, or one
+/// where the players rather than the server set the pace, is reported as INVALID instead of a figure.
+/// With --instances N the backend runs as N processes on one database and each player's calls go
+/// round the instances (PostgreSQL: --postgres "Host=...;Database=...").
 /// </summary>
 internal static class ServerLoad
 {
     private const string PoolId = "eu-west-2:7d2c0a61-9f1e-4b8a-a3c5-2f0b6c9e1d44";
-    private static string Function = "Framework-RecordEventBatch";
+    private const string Prize = "headphones";
+
+    /// <summary>Extra environment for the child processes, e.g. DOTNET_gcServer=1 to compare collectors.</summary>
+    private static readonly Dictionary<string, string> ChildEnvironment = new();
 
     public static async Task RunAsync(string[] args)
     {
         var seconds = Option(args, "--seconds", 10);
         var connections = Option(args, "--connections", 64);
-        var identities = Option(args, "--identities", 512);
+        var identities = Option(args, "--identities", 8192);
+        var quizPlayers = Option(args, "--quiz-players", 65536);
+        var instances = Math.Max(1, Option(args, "--instances", 1));
+        var rounds = Option(args, "--rounds", 3);
         var warmup = TimeSpan.FromSeconds(Option(args, "--warmup", 3));
         var duration = TimeSpan.FromSeconds(seconds);
-        var dataIndex = Array.IndexOf(args, "--data-root");
-        var root = dataIndex >= 0 && dataIndex + 1 < args.Length ? args[dataIndex + 1] : Path.GetTempPath();
-        var data = Path.Combine(root, "corvana-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "gamesettings.json"), "{\"quizMaxTimer\":15}");
+        var scenarios = (Text(args, "--scenarios") ?? "events,quiz").Split(',', StringSplitOptions.RemoveEmptyEntries);
+        var postgres = Text(args, "--postgres");
+        var root = Text(args, "--data-root") ?? Path.GetTempPath();
         foreach (var pair in args.SkipWhile(a => a != "--env").Skip(1).TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)))
             if (pair.Split('=', 2) is [var key, var value])
                 ChildEnvironment[key] = value;
-        var functionIndex = Array.IndexOf(args, "--function");
-        if (functionIndex >= 0 && functionIndex + 1 < args.Length)
-            Function = args[functionIndex + 1];
+        if (postgres is null && instances > 1)
+            throw new ArgumentException("Several instances share one database: give --postgres.");
 
-        Console.WriteLine($"server-load: {connections} connections, {identities} identities, {seconds}s per target after {warmup.TotalSeconds}s warm-up, " +
-            $"{Option(args, "--rounds", 3)} rounds");
-        var rounds = Option(args, "--rounds", 3);
+        var serverEnvironment = new Dictionary<string, string>
+        {
+            // the default limit stays; a bench identity never comes near it
+            ["CORVANA_IdentityKey"] = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)),
+        };
+        if (postgres is not null)
+        {
+            serverEnvironment["CORVANA_Storage"] = "postgres";
+            serverEnvironment["CORVANA_PostgresConnection"] = postgres;
+        }
+
+        Console.WriteLine($"server-load: {connections} connections, {identities} identities, {quizPlayers} quiz players, " +
+            $"{instances} instance(s) on {(postgres is null ? "SQLite" : "PostgreSQL")}, {seconds}s per target after {warmup.TotalSeconds}s warm-up, {rounds} rounds");
+        var folders = new List<string>();
+        var children = new List<Process>();
         try
         {
             var echoPort = FreePort();
-            using var echo = StartChild(typeof(ServerLoad).Assembly.Location, $"server-echo --urls http://127.0.0.1:{echoPort}");
+            var echo = StartChild(typeof(ServerLoad).Assembly.Location, $"server-echo --urls http://127.0.0.1:{echoPort}", new());
+            children.Add(echo);
             var echoBase = new Uri($"http://127.0.0.1:{echoPort}/");
-            var serverPort = FreePort();
-            var serverDll = typeof(Corvana.Server.ServerHost).Assembly.Location;
-            using var server = StartChild(serverDll, $"--urls http://127.0.0.1:{serverPort} --data \"{data}\" --Logging:LogLevel:Default=Warning");
-            var serverBase = new Uri($"http://127.0.0.1:{serverPort}/");
-            await WaitReadyAsync(echoBase);
-            await WaitReadyAsync(serverBase);
-            var players = await CreatePlayersAsync(serverBase, identities);
-            var body = Encoding.UTF8.GetBytes(EventJson("echo-player"));
-
-            // both processes start cold: let tiered compilation settle before anything is measured
-            await DriveAsync(connections, warmup * 2, TimeSpan.FromSeconds(1), async (client, worker, ct) =>
+            var servers = new List<(Uri Base, Process Process)>();
+            for (var i = 0; i < instances; i++)
             {
-                using var content = new ByteArrayContent(body);
+                var data = Path.Combine(root, "corvana-bench-" + Guid.NewGuid().ToString("N"));
+                Directory.CreateDirectory(data);
+                folders.Add(data);
+                var port = FreePort();
+                var process = StartChild(typeof(Corvana.Server.ServerHost).Assembly.Location,
+                    $"--urls http://127.0.0.1:{port} --data \"{data}\" --Logging:LogLevel:Default=Warning", serverEnvironment);
+                children.Add(process);
+                servers.Add((new Uri($"http://127.0.0.1:{port}/"), process));
+                // for a profiler to attach to
+                Console.WriteLine($"backend {i + 1}: http://127.0.0.1:{port}/ pid {process.Id}");
+            }
+            await WaitReadyAsync(echoBase);
+            foreach (var (address, _) in servers)
+                await WaitReadyAsync(address);
+            var bases = servers.Select(s => s.Base).ToArray();
+
+            var echoBody = Encoding.UTF8.GetBytes(EventJson("echo-player"));
+            Func<HttpClient, LoadDriver.Worker, CancellationToken, Task<bool>> sendEcho = async (client, worker, ct) =>
+            {
+                using var content = new ByteArrayContent(echoBody);
                 using var response = await client.PostAsync(new Uri(echoBase, "echo"), content, ct);
                 return response.IsSuccessStatusCode;
-            });
-            await DriveAsync(connections, warmup * 2, TimeSpan.FromSeconds(1), async (client, worker, ct) =>
-                await InvokeAsync(client, serverBase, players[Interlocked.Increment(ref worker.Counter) % players.Length], ct));
+            };
 
-            // the machine is shared: alternate the two targets and compare medians
-            var echoRuns = new List<LoadResult>();
-            var serverRuns = new List<LoadResult>();
-            for (var round = 1; round <= rounds; round++)
+            var targets = new List<(string Name, Func<HttpClient, LoadDriver.Worker, CancellationToken, Task<bool>> Send)>();
+            foreach (var scenario in scenarios)
             {
-                var echoResult = await DriveAsync(connections, warmup, duration, async (client, worker, ct) =>
+                switch (scenario)
                 {
-                    using var content = new ByteArrayContent(body);
-                    using var response = await client.PostAsync(new Uri(echoBase, "echo"), content, ct);
-                    return response.IsSuccessStatusCode;
-                });
-                Report($"round {round}: echo (bare Kestrel JSON)", echoResult, echo);
-                echoRuns.Add(echoResult);
-
-                var serverResult = await DriveAsync(connections, warmup, duration, async (client, worker, ct) =>
-                {
-                    var player = players[Interlocked.Increment(ref worker.Counter) % players.Length];
-                    return await InvokeAsync(client, serverBase, player, ct);
-                });
-                Report($"round {round}: signed {Function}", serverResult, server);
-                serverRuns.Add(serverResult);
+                    case "events":
+                        var players = await CreatePlayersAsync(bases, identities);
+                        targets.Add(("signed Framework-RecordEventBatch", (client, worker, ct) =>
+                        {
+                            var player = players[(uint)Interlocked.Increment(ref worker.Counter) % players.Length];
+                            return SendEventAsync(client, bases, player, ct, worker);
+                        }));
+                        break;
+                    case "quiz":
+                        var quiz = new QuizPlayers(await CreatePlayersAsync(bases, quizPlayers));
+                        await quiz.StartAllAsync(bases);
+                        targets.Add(("signed Brisko_QuestionAnswered/Started", (client, worker, ct) => quiz.SendNextAsync(client, bases, worker, ct)));
+                        break;
+                    default:
+                        throw new ArgumentException($"Unknown scenario '{scenario}' (events, quiz).");
+                }
             }
 
-            var echoRate = Median(echoRuns.Select(r => r.Rate));
-            var serverRate = Median(serverRuns.Select(r => r.Rate));
-            var ratio = Median(echoRuns.Zip(serverRuns, (e, r) => r.Rate / e.Rate));
-            server.Refresh();
+            // every process starts cold: let tiered compilation settle before anything is measured
+            await LoadDriver.DriveAsync(connections, warmup * 2, TimeSpan.FromSeconds(1), sendEcho);
+            foreach (var (_, send) in targets)
+                await LoadDriver.DriveAsync(connections, warmup * 2, TimeSpan.FromSeconds(1), send);
+
+            // the machine is shared: alternate the targets and compare medians of valid rounds
+            var echoRuns = new List<LoadResult>();
+            var runs = targets.Select(_ => new List<LoadResult>()).ToArray();
+            for (var round = 1; round <= rounds; round++)
+            {
+                var echoCpu = new ThreadCpu();
+                var echoSampler = Task.Delay(warmup).ContinueWith(_ => echoCpu.Start([echo]), TaskScheduler.Default);
+                var echoResult = await LoadDriver.DriveAsync(connections, warmup, duration, sendEcho);
+                await echoSampler;
+                var echoWhere = ThreadCpu.Available ? echoCpu.Stop([echo], duration.TotalSeconds) : "";
+                Report($"round {round}: echo (bare Kestrel JSON)", echoResult, [echo]);
+                if (echoWhere.Length > 0)
+                    Console.WriteLine($"{"",-52} echo CPU (cores) by thread: {echoWhere}");
+                echoRuns.Add(echoResult);
+                for (var t = 0; t < targets.Count; t++)
+                {
+                    var cpu = new ThreadCpu();
+                    var measured = servers.Select(s => s.Process).ToList();
+                    var sampler = Task.Delay(warmup).ContinueWith(_ => cpu.Start(measured), TaskScheduler.Default);
+                    var result = await LoadDriver.DriveAsync(connections, warmup, duration, targets[t].Send);
+                    await sampler;
+                    var where = ThreadCpu.Available ? cpu.Stop(measured, duration.TotalSeconds) : "";
+                    Report($"round {round}: {targets[t].Name}", result, measured);
+                    if (where.Length > 0)
+                        Console.WriteLine($"{"",-52} backend CPU (cores) by thread: {where}");
+                    runs[t].Add(result);
+                }
+            }
+
             Console.WriteLine();
-            Console.WriteLine($"median: echo {echoRate:0} req/s, signed {Function} {serverRate:0} req/s, p50 {Median(serverRuns.Select(r => r.P50)):0.00} ms, " +
-                $"p99 {Median(serverRuns.Select(r => r.P99)):0.00} ms");
-            Console.WriteLine($"ratio to echo (median of rounds): {ratio:P1} (aim >= 25%); p99 aim < 10 ms; " +
-                $"backend RSS {server.WorkingSet64 / 1048576.0:0} MB, peak {server.PeakWorkingSet64 / 1048576.0:0} MB (aim < 200)");
-            echo.Kill(entireProcessTree: true);
-            server.Kill(entireProcessTree: true);
+            Console.WriteLine(Summary("echo", echoRuns, null));
+            for (var t = 0; t < targets.Count; t++)
+                Console.WriteLine(Summary(targets[t].Name, runs[t], echoRuns));
+            foreach (var (address, process) in servers)
+            {
+                process.Refresh();
+                Console.WriteLine($"backend {address}: RSS {process.WorkingSet64 / 1048576.0:0} MB, peak {process.PeakWorkingSet64 / 1048576.0:0} MB");
+            }
         }
         finally
         {
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+            foreach (var child in children)
+            {
+                try { child.Kill(entireProcessTree: true); child.WaitForExit(5000); } catch (InvalidOperationException) { }
+                child.Dispose();
+            }
+            foreach (var folder in folders)
+                try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>Medians over the rounds; any invalid round makes the whole target invalid.</summary>
+    private static string Summary(string name, List<LoadResult> results, List<LoadResult>? echo)
+    {
+        var invalid = results.Count(r => !r.Valid);
+        if (invalid > 0 || (echo is not null && echo.Any(r => !r.Valid)))
+            return $"median {name}: INVALID ({invalid} of {results.Count} rounds had failed requests or waited for players; see above)";
+        var line = $"median {name}: {Median(results.Select(r => r.Rate)):0} req/s, p50 {Median(results.Select(r => r.P50)):0.00} ms, " +
+            $"p99 {Median(results.Select(r => r.P99)):0.00} ms";
+        if (echo is not null)
+            line += $", ratio to echo {Median(echo.Zip(results, (e, r) => r.Rate / e.Rate)):P1} (aim >= 40%, p99 < 10 ms)";
+        return line;
     }
 
     private static double Median(IEnumerable<double> values)
@@ -110,10 +189,20 @@ internal static class ServerLoad
         return sorted.Length == 0 ? double.NaN : sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
-    private static async Task<bool> InvokeAsync(HttpClient client, Uri baseAddress, Player player, CancellationToken ct)
+    private static async Task<bool> SendEventAsync(HttpClient client, Uri[] bases, BenchPlayer player, CancellationToken ct, LoadDriver.Worker worker)
     {
-        var uri = new Uri(baseAddress, $"2015-03-31/functions/{Function}/invocations");
-        var body = Encoding.UTF8.GetBytes(EventJson(player.Uid));
+        var (ok, _, error) = await InvokeAsync(client, bases[player.NextInstance(bases.Length)], "Framework-RecordEventBatch", EventJson(player.Uid), player, ct);
+        if (!ok)
+            worker.Fail(error);
+        return ok;
+    }
+
+    /// <summary>A signed invoke; the reply body when it succeeded, the reason otherwise.</summary>
+    internal static async Task<(bool Ok, string Body, string Error)> InvokeAsync(HttpClient client, Uri baseAddress, string function, string json,
+        BenchPlayer player, CancellationToken ct)
+    {
+        var uri = new Uri(baseAddress, $"2015-03-31/functions/{function}/invocations");
+        var body = Encoding.UTF8.GetBytes(json);
         var now = DateTimeOffset.UtcNow;
         var signed = SigV4Signer.Sign("POST", uri, [], body, player.Credentials, "eu-west-2", "lambda", now, player.KeyFor(now));
         using var request = new HttpRequestMessage(HttpMethod.Post, uri) { Content = new ByteArrayContent(body) };
@@ -121,94 +210,47 @@ internal static class ServerLoad
         request.Headers.TryAddWithoutValidation("X-Amz-Security-Token", signed.SessionToken);
         request.Headers.TryAddWithoutValidation("Authorization", signed.Authorization);
         using var response = await client.SendAsync(request, ct);
-        return response.IsSuccessStatusCode && !response.Headers.Contains("X-Amz-Function-Error");
+        var text = await response.Content.ReadAsStringAsync(ct);
+        var ok = response.IsSuccessStatusCode && !response.Headers.Contains("X-Amz-Function-Error");
+        return (ok, text, ok ? "" : $"{function}: {(int)response.StatusCode} {(text.Length > 200 ? text[..200] : text)}");
     }
 
-    private static async Task<Player[]> CreatePlayersAsync(Uri baseAddress, int count)
+    private static async Task<BenchPlayer[]> CreatePlayersAsync(Uri[] bases, int count)
     {
-        using var client = new HttpClient { BaseAddress = baseAddress };
-        var players = new Player[count];
-        await Parallel.ForAsync(0, count, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, ct) =>
+        using var client = new HttpClient();
+        var players = new BenchPlayer[count];
+        await Parallel.ForAsync(0, count, new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (i, ct) =>
         {
-            var id = (await IdentityCallAsync(client, "GetId", $"{{\"IdentityPoolId\":\"{PoolId}\"}}", ct)).GetProperty("IdentityId").GetString()!;
-            var credentials = (await IdentityCallAsync(client, "GetCredentialsForIdentity", $"{{\"IdentityId\":\"{id}\"}}", ct)).GetProperty("Credentials");
-            players[i] = new Player("bench-" + i, new AwsCredentials(credentials.GetProperty("AccessKeyId").GetString()!,
-                credentials.GetProperty("SecretKey").GetString()!, credentials.GetProperty("SessionToken").GetString()));
+            // identity and credentials from different instances when there are several: any instance must accept both
+            var id = (await IdentityCallAsync(client, bases[i % bases.Length], "GetId", $"{{\"IdentityPoolId\":\"{PoolId}\"}}", ct))
+                .GetProperty("IdentityId").GetString()!;
+            var credentials = (await IdentityCallAsync(client, bases[(i + 1) % bases.Length], "GetCredentialsForIdentity", $"{{\"IdentityId\":\"{id}\"}}", ct))
+                .GetProperty("Credentials");
+            players[i] = new BenchPlayer("bench-" + Guid.NewGuid().ToString("N")[..12] + "-" + i, new AwsCredentials(credentials.GetProperty("AccessKeyId").GetString()!,
+                credentials.GetProperty("SecretKey").GetString()!, credentials.GetProperty("SessionToken").GetString()), i);
         });
         return players;
     }
 
-    private static async Task<JsonElement> IdentityCallAsync(HttpClient client, string operation, string json, CancellationToken ct)
+    private static async Task<JsonElement> IdentityCallAsync(HttpClient client, Uri baseAddress, string operation, string json, CancellationToken ct)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, "/") { Content = new StringContent(json) };
+        using var request = new HttpRequestMessage(HttpMethod.Post, baseAddress) { Content = new StringContent(json) };
         request.Headers.Add("X-Amz-Target", "AWSCognitoIdentityService." + operation);
         using var response = await client.SendAsync(request, ct);
         response.EnsureSuccessStatusCode();
-        return JsonDocument.Parse(await response.Content.ReadAsStringAsync(ct)).RootElement.Clone();
+        using var document = JsonDocument.Parse(await response.Content.ReadAsStringAsync(ct));
+        return document.RootElement.Clone();
     }
 
-    private static async Task<LoadResult> DriveAsync(int connections, TimeSpan warmup, TimeSpan duration,
-        Func<HttpClient, Worker, CancellationToken, Task<bool>> send)
+    private static void Report(string name, LoadResult result, IEnumerable<Process> processes)
     {
-        using var client = new HttpClient(new SocketsHttpHandler
-        {
-            MaxConnectionsPerServer = connections,
-            PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
-            UseProxy = false,
-        });
-        var workers = Enumerable.Range(0, connections).Select(i => new Worker(i * 7919)).ToArray();
-        var measuring = false;
-        using var stop = new CancellationTokenSource();
-        var tasks = workers.Select(worker => Task.Run(async () =>
-        {
-            while (!stop.IsCancellationRequested)
-            {
-                var start = Stopwatch.GetTimestamp();
-                bool ok;
-                try
-                {
-                    ok = await send(client, worker, stop.Token);
-                }
-                catch (OperationCanceledException)
-                {
-                    break;
-                }
-                catch (HttpRequestException)
-                {
-                    ok = false;
-                }
-                if (!Volatile.Read(ref measuring))
-                    continue;
-                if (ok)
-                    worker.Latencies.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                else
-                    worker.Failures++;
-            }
-        })).ToArray();
-
-        await Task.Delay(warmup);
-        Volatile.Write(ref measuring, true);
-        var measuredFrom = Stopwatch.GetTimestamp();
-        await Task.Delay(duration);
-        Volatile.Write(ref measuring, false);
-        var elapsed = Stopwatch.GetElapsedTime(measuredFrom).TotalSeconds;
-        await stop.CancelAsync();
-        await Task.WhenAll(tasks);
-
-        var all = workers.SelectMany(w => w.Latencies).Order().ToArray();
-        var failures = workers.Sum(w => w.Failures);
-        return new LoadResult(all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99), all.Length, failures);
+        var rss = processes.Select(p => { p.Refresh(); return p.WorkingSet64 / 1048576.0; }).ToList();
+        Console.WriteLine($"{name,-52} {result.Describe()}  RSS {string.Join("+", rss.Select(r => r.ToString("0")))} MB");
     }
 
-    private static void Report(string name, LoadResult result, Process process)
-    {
-        process.Refresh();
-        Console.WriteLine($"{name,-50} {result.Rate,10:0} req/s  p50 {result.P50,6:0.00} ms  p99 {result.P99,6:0.00} ms  " +
-            $"ok {result.Count}  failed {result.Failures}  RSS {process.WorkingSet64 / 1048576.0:0} MB (peak {process.PeakWorkingSet64 / 1048576.0:0} MB)");
-    }
-
-    private static double Percentile(double[] sorted, double p) =>
-        sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
+    internal static string Envelope(string uid) =>
+        $"\"UID\":{JsonSerializer.Serialize(uid)},\"DBID\":\"\",\"gameName\":\"Corvana\",\"sessionID\":\"0\",\"version\":\"1.0.0\"," +
+        "\"platform\":\"Android\",\"deviceModel\":\"bench\",\"country\":\"GB\"";
 
     private static string EventJson(string uid) => JsonSerializer.Serialize(new Dictionary<string, object>
     {
@@ -217,10 +259,7 @@ internal static class ServerLoad
         ["numberInfo"] = 1, ["numberInfo2"] = 0, ["eventDescription"] = "Question_Answered", ["eventDescription2"] = "", ["eventDescription3"] = "",
     });
 
-    /// <summary>Extra environment for the child processes, e.g. DOTNET_gcServer=0 to compare collectors.</summary>
-    private static readonly Dictionary<string, string> ChildEnvironment = new();
-
-    private static Process StartChild(string dll, string arguments)
+    private static Process StartChild(string dll, string arguments, Dictionary<string, string> environment)
     {
         var info = new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}")
         {
@@ -228,10 +267,10 @@ internal static class ServerLoad
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var (key, value) in ChildEnvironment)
+        foreach (var (key, value) in ChildEnvironment.Concat(environment))
             info.Environment[key] = value;
         var process = Process.Start(info) ?? throw new InvalidOperationException("Could not start " + dll);
-        process.OutputDataReceived += (_, _) => { };
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("  child: " + e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("  child: " + e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
@@ -241,7 +280,7 @@ internal static class ServerLoad
     private static async Task WaitReadyAsync(Uri baseAddress)
     {
         using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(1) };
-        for (var i = 0; i < 200; i++)
+        for (var i = 0; i < 400; i++)
         {
             try
             {
@@ -263,15 +302,119 @@ internal static class ServerLoad
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
-    private static int Option(string[] args, string name, int fallback)
+    private static int Option(string[] args, string name, int fallback) =>
+        int.TryParse(Text(args, name), out var value) ? value : fallback;
+
+    private static string? Text(string[] args, string name)
     {
         var index = Array.IndexOf(args, name);
-        return index >= 0 && index + 1 < args.Length && int.TryParse(args[index + 1], out var value) ? value : fallback;
+        return index >= 0 && index + 1 < args.Length ? args[index + 1] : null;
     }
 
-    private sealed record Player(string Uid, AwsCredentials Credentials)
+    /// <summary>Players answer "Brisko_QuestionAnswered" with the pauses the client keeps between questions.</summary>
+    private sealed class QuizPlayers(BenchPlayer[] players)
+    {
+        private static readonly TimeSpan AfterCorrect = TimeSpan.FromSeconds(1.5) + TimeSpan.FromMilliseconds(50);
+        private static readonly TimeSpan AfterMiss = TimeSpan.FromSeconds(1) + TimeSpan.FromMilliseconds(50);
+
+        private readonly System.Collections.Concurrent.ConcurrentQueue<BenchPlayer> _ready = new(players);
+
+        public async Task StartAllAsync(Uri[] bases)
+        {
+            using var client = new HttpClient();
+            await Parallel.ForEachAsync(players, new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (player, ct) =>
+            {
+                var (ok, body, error) = await InvokeAsync(client, bases[player.NextInstance(bases.Length)], "Brisko_QuestionStarted",
+                    $"{{{Envelope(player.Uid)},\"prize\":\"{Prize}\",\"startNewQuiz\":true}}", player, ct);
+                if (!ok)
+                    throw new InvalidOperationException("Could not start a quiz: " + error);
+                player.TakeBatch(body);
+            });
+        }
+
+        public async Task<bool> SendNextAsync(HttpClient client, Uri[] bases, LoadDriver.Worker worker, CancellationToken ct)
+        {
+            BenchPlayer? player;
+            while (!_ready.TryDequeue(out player))
+                await Task.Delay(1, ct);
+            var settled = false;
+            try
+            {
+                var wait = player.ReadyAt - DateTimeOffset.UtcNow;
+                if (wait > TimeSpan.Zero)
+                {
+                    if (worker.Measuring)
+                        worker.Starved++;
+                    await Task.Delay(wait, ct);
+                }
+                var instance = bases[player.NextInstance(bases.Length)];
+                if (player.NeedsBatch)
+                {
+                    var (started, body, startError) = await InvokeAsync(client, instance, "Brisko_QuestionStarted",
+                        $"{{{Envelope(player.Uid)},\"prize\":\"{Prize}\",\"startNewQuiz\":false}}", player, ct);
+                    if (!started)
+                    {
+                        worker.Fail(startError);
+                        return false;
+                    }
+                    player.TakeBatch(body);
+                    settled = true;
+                    return true;
+                }
+
+                var answers = player.Batch[player.Position];
+                var answer = answers[worker.Random.Next(answers.Length)];
+                var (ok, reply, error) = await InvokeAsync(client, instance, "Brisko_QuestionAnswered",
+                    $"{{{Envelope(player.Uid)},\"prize\":\"{Prize}\",\"answer\":{JsonSerializer.Serialize(answer)}}}", player, ct);
+                if (!ok)
+                {
+                    worker.Fail(error);
+                    return false;
+                }
+                using var verdict = JsonDocument.Parse(reply);
+                var correct = verdict.RootElement.GetProperty("correct").GetBoolean();
+                // a miss on a quiz's very first question keeps it open (its answer stays secret)
+                var advanced = correct || verdict.RootElement.GetProperty("correctAnswer").GetString() is { Length: > 0 };
+                player.ReadyAt = DateTimeOffset.UtcNow + (correct ? AfterCorrect : AfterMiss);
+                if (advanced && ++player.Position >= player.Batch.Count)
+                    player.NeedsBatch = true;
+                settled = true;
+                return true;
+            }
+            finally
+            {
+                // a call cut off (end of a window) may have been judged: the next call starts a fresh batch
+                if (!settled)
+                    player.NeedsBatch = true;
+                _ready.Enqueue(player);
+            }
+        }
+    }
+
+    internal sealed class BenchPlayer(string uid, AwsCredentials credentials, int index)
     {
         private (string Date, byte[] Key)? _key;
+        private int _calls = index;
+
+        public string Uid { get; } = uid;
+        public AwsCredentials Credentials { get; } = credentials;
+        public DateTimeOffset ReadyAt { get; set; }
+        public bool NeedsBatch { get; set; }
+        public int Position { get; set; }
+        public List<string[]> Batch { get; private set; } = [];
+
+        /// <summary>Each call goes to the next instance, so a player's quiz is spread over all of them.</summary>
+        public int NextInstance(int count) => (int)((uint)Interlocked.Increment(ref _calls) % (uint)count);
+
+        public void TakeBatch(string json)
+        {
+            using var document = JsonDocument.Parse(json);
+            Batch = document.RootElement.GetProperty("questions").EnumerateArray()
+                .Select(q => q.GetProperty("answers").EnumerateArray().Select(a => a.GetString()!).ToArray()).ToList();
+            Position = 0;
+            NeedsBatch = false;
+            ReadyAt = DateTimeOffset.UtcNow;
+        }
 
         // a client derives its signing key once a day, as the real client can
         public byte[] KeyFor(DateTimeOffset now)
@@ -285,13 +428,4 @@ internal static class ServerLoad
             return key;
         }
     }
-
-    private sealed class Worker(int seed)
-    {
-        public int Counter = seed;
-        public List<double> Latencies { get; } = new(200_000);
-        public int Failures { get; set; }
-    }
-
-    private sealed record LoadResult(double Rate, double P50, double P99, int Count, int Failures);
 }

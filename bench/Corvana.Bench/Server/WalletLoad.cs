@@ -35,6 +35,14 @@ internal static class WalletLoad
         var duration = TimeSpan.FromSeconds(seconds);
         var mixIndex = Array.IndexOf(args, "--mix");
         var mix = (mixIndex >= 0 && mixIndex + 1 < args.Length ? args[mixIndex + 1] : "6:3:1").Split(':').Select(int.Parse).ToArray();
+        // --postgres "<connection string>": the backend keeps its tables in PostgreSQL instead of SQLite
+        var postgresIndex = Array.IndexOf(args, "--postgres");
+        if (postgresIndex >= 0 && postgresIndex + 1 < args.Length)
+        {
+            ServerEnvironment["CORVANA_Storage"] = "postgres";
+            ServerEnvironment["CORVANA_PostgresConnection"] = args[postgresIndex + 1];
+            ServerEnvironment["CORVANA_IdentityKey"] = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        }
         var data = Path.Combine(Path.GetTempPath(), "corvana-wallet-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "gamesettings.json"), "{\"quizMaxTimer\":15}");
@@ -259,6 +267,8 @@ internal static class WalletLoad
     private static double Percentile(double[] sorted, double p) =>
         sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
 
+    private static readonly Dictionary<string, string> ServerEnvironment = new();
+
     private static Process StartChild(string dll, string arguments)
     {
         var info = new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}")
@@ -267,6 +277,8 @@ internal static class WalletLoad
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        foreach (var (key, value) in ServerEnvironment)
+            info.Environment[key] = value;
         var process = Process.Start(info) ?? throw new InvalidOperationException("Could not start " + dll);
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("  child: " + e.Data); };

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Corvana.Server.Framework;
 
@@ -9,5 +9,5 @@ namespace Corvana.Server.Framework;
 /// </summary>
 public interface IInstantRewardCredit
 {
-    string Credit(SqliteConnection connection, string playerId, string messageGuid, long sats, DateTimeOffset now);
+    string Credit(DbConnection connection, string playerId, string messageGuid, long sats, DateTimeOffset now);
 }

@@ -75,9 +75,9 @@ internal sealed class MessagesFunction(Database database, MessageCatalog catalog
         {
             c.Execute(seen
                 ? "INSERT INTO message_views(player_uid, guid, seen, last_seen_at) VALUES ($p, $g, 1, $now) " +
-                  "ON CONFLICT(player_uid, guid) DO UPDATE SET seen = seen + 1, last_seen_at = $now;"
+                  "ON CONFLICT(player_uid, guid) DO UPDATE SET seen = message_views.seen + 1, last_seen_at = $now;"
                 : "INSERT INTO message_views(player_uid, guid, clicked, last_clicked_at) VALUES ($p, $g, 1, $now) " +
-                  "ON CONFLICT(player_uid, guid) DO UPDATE SET clicked = clicked + 1, last_clicked_at = $now;",
+                  "ON CONFLICT(player_uid, guid) DO UPDATE SET clicked = message_views.clicked + 1, last_clicked_at = $now;",
                 ("$p", uid), ("$g", guid), ("$now", now));
             return c.Query("SELECT seen, clicked FROM message_views WHERE player_uid = $p AND guid = $g;",
                 r => (r.GetInt32(0), r.GetInt32(1)), ("$p", uid), ("$g", guid)).Single();

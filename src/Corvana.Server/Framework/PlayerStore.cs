@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using Corvana.Server.Storage;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Corvana.Server.Framework;
 
@@ -8,7 +8,7 @@ namespace Corvana.Server.Framework;
 public static class PlayerStore
 {
     /// <summary>Creates the player on first sight; returns the database id and whether it was new.</summary>
-    public static (string Dbid, bool Created) Ensure(SqliteConnection connection, string uid, long now)
+    public static (string Dbid, bool Created) Ensure(DbConnection connection, string uid, long now)
     {
         var existing = connection.Scalar<string>("SELECT dbid FROM players WHERE uid = $uid;", ("$uid", uid));
         if (existing is not null)
@@ -19,7 +19,7 @@ public static class PlayerStore
         return (dbid, true);
     }
 
-    public static string? FindDbid(SqliteConnection connection, string uid) =>
+    public static string? FindDbid(DbConnection connection, string uid) =>
         connection.Scalar<string>("SELECT dbid FROM players WHERE uid = $uid;", ("$uid", uid));
 
     private static string NewDbid() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));

@@ -57,8 +57,8 @@ internal sealed class RecordEventBatchFunction(Database database, StatsRules sta
                     ("$p", player), ("$t", now), ("$d", row.Description), ("$body", row.Body));
             foreach (var (name, amount) in increments)
                 c.Execute("INSERT INTO player_stats(player_uid, name, value) VALUES ($p, $n, $v) " +
-                    "ON CONFLICT(player_uid, name) DO UPDATE SET value = CASE WHEN abs(value + excluded.value) <= $max " +
-                    "THEN value + excluded.value ELSE value END;",
+                    "ON CONFLICT(player_uid, name) DO UPDATE SET value = CASE WHEN abs(player_stats.value + excluded.value) <= $max " +
+                    "THEN player_stats.value + excluded.value ELSE player_stats.value END;",
                     ("$p", player), ("$n", name), ("$v", amount), ("$max", double.MaxValue));
             return rows.Count;
         }, ct).ConfigureAwait(false);

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using Corvana.Server.Storage;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Corvana.Server.Framework;
 
@@ -20,7 +20,7 @@ public static class ReferralCodes
     }
 
     /// <summary>The player's code, created on first request; the player row must exist.</summary>
-    public static string Ensure(SqliteConnection connection, string uid)
+    public static string Ensure(DbConnection connection, string uid)
     {
         var existing = connection.Scalar<string>("SELECT referral_code FROM players WHERE uid = $uid;", ("$uid", uid));
         if (existing is not null)

@@ -33,6 +33,7 @@ public static class GameServices
         services.AddSingleton<RoundOpener>();
         services.AddSingleton<DrawPublisher>();
         services.AddSingleton<IMigrations, GameMigrations>();
+        services.AddSingleton<IMigrations, QuizMigrations>();
 
         services.AddSingleton<QuestionBankProvider>();
         services.AddSingleton<GameSettingsProvider>();

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Corvana.Server.Game;
 
@@ -22,10 +22,10 @@ public sealed record WalletReplyFields(
 /// would read as one).</summary>
 public interface IWalletReplySource
 {
-    WalletReplyFields Read(SqliteConnection connection, string playerId);
+    WalletReplyFields Read(DbConnection connection, string playerId);
 }
 
 public sealed class NoWalletReplySource : IWalletReplySource
 {
-    public WalletReplyFields Read(SqliteConnection connection, string playerId) => WalletReplyFields.Neutral;
+    public WalletReplyFields Read(DbConnection connection, string playerId) => WalletReplyFields.Neutral;
 }

@@ -53,6 +53,21 @@ public sealed class ServerSettings
     /// <summary>UIDs reported as debug users by the start-up check.</summary>
     public IReadOnlyList<string> DebugUsers { get; init; } = [];
 
+    /// <summary>"sqlite" (the default: one file in the data folder) or "postgres" (shared by several instances).</summary>
+    public Storage.StorageEngine Storage { get; init; } = Corvana.Server.Storage.StorageEngine.Sqlite;
+
+    /// <summary>Npgsql connection string for Storage=postgres; it holds the password, so it is never logged.</summary>
+    public string? PostgresConnection { get; init; }
+
+    /// <summary>Connections (and worker threads) one instance keeps open to PostgreSQL.</summary>
+    public int PostgresConnections { get; init; } = 16;
+
+    /// <summary>Base64 key (32 bytes or more) that derives issued secrets; every instance on one database needs
+    /// the same. Unset: a key file in the data folder (fine for one instance).</summary>
+    public string? IdentityKey { get; init; }
+
+    public override string ToString() => $"ServerSettings(Region {Region}, Storage {Storage})";
+
     public static ServerSettings From(IConfiguration configuration)
     {
         var defaults = new ServerSettings();
@@ -75,8 +90,19 @@ public sealed class ServerSettings
             ReferralSpins = (int)(Number(configuration, nameof(ReferralSpins)) ?? defaults.ReferralSpins),
             Currency = Text(configuration, nameof(Currency)) ?? defaults.Currency,
             DebugUsers = List(configuration, nameof(DebugUsers)) ?? defaults.DebugUsers,
+            Storage = Engine(Text(configuration, nameof(Storage))),
+            PostgresConnection = Text(configuration, nameof(PostgresConnection)),
+            PostgresConnections = (int)(Number(configuration, nameof(PostgresConnections)) ?? defaults.PostgresConnections),
+            IdentityKey = Text(configuration, nameof(IdentityKey)),
         };
     }
+
+    private static Storage.StorageEngine Engine(string? value) => value?.ToLowerInvariant() switch
+    {
+        null or "sqlite" => Corvana.Server.Storage.StorageEngine.Sqlite,
+        "postgres" or "postgresql" => Corvana.Server.Storage.StorageEngine.Postgres,
+        _ => throw new InvalidOperationException($"Storage must be \"sqlite\" or \"postgres\", not \"{value}\"."),
+    };
 
     private static string? Text(IConfiguration configuration, string key)
     {

@@ -73,6 +73,9 @@ public sealed class IdentityStore(Database database, SecretVault vault, ServerSe
 
     public bool IsSessionToken(string accessKeyId, string? token) => vault.IsSessionToken(accessKeyId, token);
 
+    /// <summary>The session token of <paramref name="accessKeyId"/>, for checks cached on its credential.</summary>
+    internal string SessionToken(string accessKeyId) => vault.SessionToken(accessKeyId);
+
     /// <summary>The UID an identity is bound to, or null while it has made no call with an envelope.</summary>
     public async ValueTask<string?> BoundPlayerAsync(string identityId, CancellationToken ct)
     {
@@ -132,6 +135,26 @@ public sealed record IssuedCredential(string IdentityId, DateTimeOffset Expires)
     }
 
     private sealed record ScopedKey(string Scope, byte[] Key);
+
+    private byte[]? _sessionToken;
+
+    /// <summary>Whether <paramref name="presented"/> is this credential's session token; the expected token is derived once.</summary>
+    public bool IsSessionToken(string? presented, Func<string> derive)
+    {
+        if (presented is null)
+            return false;
+        var expected = Volatile.Read(ref _sessionToken);
+        if (expected is null)
+        {
+            expected = System.Text.Encoding.ASCII.GetBytes(derive());
+            Volatile.Write(ref _sessionToken, expected);
+        }
+        // the token is ASCII; anything else cannot match and is compared as its UTF-8 bytes, in fixed time
+        var length = System.Text.Encoding.UTF8.GetByteCount(presented);
+        Span<byte> actual = length <= 2048 ? stackalloc byte[length] : new byte[length];
+        System.Text.Encoding.UTF8.GetBytes(presented, actual);
+        return System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(expected, actual);
+    }
 }
 
 public sealed record TemporaryCredentials(string AccessKeyId, string SecretKey, string SessionToken, DateTimeOffset Expiration)

@@ -40,7 +40,7 @@ public sealed class RequestVerifier(IdentityStore store, ServerSettings settings
 
         var credential = await store.FindCredentialAsync(auth.AccessKeyId, ct).ConfigureAwait(false);
         var token = headers["X-Amz-Security-Token"].ToString();
-        if (credential is null || !signed.Contains("x-amz-security-token") || !store.IsSessionToken(auth.AccessKeyId, token))
+        if (credential is null || !signed.Contains("x-amz-security-token") || !credential.IsSessionToken(token, () => store.SessionToken(auth.AccessKeyId)))
             return Verification.Fail(403, "UnrecognizedClientException", "The security token included in the request is invalid");
 
         var now = clock.GetUtcNow();

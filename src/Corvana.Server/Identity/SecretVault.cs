@@ -20,6 +20,35 @@ public sealed class SecretVault
         _key = LoadOrCreate(path);
     }
 
+    private SecretVault(byte[] key) => _key = key;
+
+    /// <summary>
+    /// The key from the settings when one is given (every instance on a shared database must derive the same
+    /// secrets), else the data folder's key file. A shared database without a configured key is refused: each
+    /// instance would make its own and refuse the others' credentials.
+    /// </summary>
+    public static SecretVault From(Hosting.ServerSettings settings, string dataFolder)
+    {
+        if (settings.IdentityKey is { } text)
+        {
+            byte[] key;
+            try
+            {
+                key = Convert.FromBase64String(text);
+            }
+            catch (FormatException)
+            {
+                throw new InvalidOperationException("IdentityKey must be base64 (for example: openssl rand -base64 32).");
+            }
+            if (key.Length < 32)
+                throw new InvalidOperationException("IdentityKey must hold at least 32 bytes.");
+            return new SecretVault(key);
+        }
+        if (settings.Storage == Storage.StorageEngine.Postgres)
+            throw new InvalidOperationException("Storage=postgres needs IdentityKey, the same on every instance (for example: openssl rand -base64 32).");
+        return new SecretVault(dataFolder);
+    }
+
     public static string NewAccessKeyId()
     {
         Span<byte> random = stackalloc byte[16];

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Corvana.Server.Storage;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Corvana.Server.Offers;
 
@@ -24,7 +24,7 @@ internal static class OfferProgress
     /// <summary>The ledger key that credits the task once per player and period.</summary>
     public static string LedgerKey(Offer offer, long nowMs) => "offer:" + offer.Id + ":" + Period(offer, nowMs).Key;
 
-    public static long Count(SqliteConnection c, string player, Offer offer, long nowMs)
+    public static long Count(DbConnection c, string player, Offer offer, long nowMs)
     {
         var since = Period(offer, nowMs).Start;
         return offer.Kind switch

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Corvana.Server.Framework;
 using Corvana.Server.Lambda;
 using Corvana.Server.Storage;
@@ -20,7 +21,7 @@ internal sealed class OffersFunction(Database database, OfferCatalog catalog, Ti
         return FunctionResult.Ok(new OffersResponse(entries, now));
     }
 
-    internal static OfferEntry Entry(Microsoft.Data.Sqlite.SqliteConnection c, string uid, Offer offer, long now)
+    internal static OfferEntry Entry(DbConnection c, string uid, Offer offer, long now)
     {
         var progress = OfferProgress.Count(c, uid, offer, now);
         var status = WalletView.Read(c, uid, OfferProgress.LedgerKey(offer, now), now).Counted ? OfferStatus.Credited

@@ -1,282 +1,54 @@
-using System.Collections.Concurrent;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Corvana.Server.Storage;
 
 /// <summary>
-/// One SQLite file in WAL mode. Reads use pooled connections; every write goes through one writer
-/// thread that commits the queued work in groups, so many small writes share one durable commit.
-/// Each work item runs inside its own savepoint: a failing item rolls back alone and gets its
-/// exception while the rest of its group commits.
+/// The modules' tables on the configured engine. Module code sees a <see cref="DbConnection"/> and writes
+/// SQL both engines run (parameters named <c>$name</c>, see <see cref="SqlExtensions"/>).
+/// A write runs alone against what other writes committed: on SQLite through the one writer thread, on
+/// PostgreSQL as a SERIALIZABLE transaction retried on a serialization failure, so a module's rules hold
+/// across instances as they do in one process. A write may therefore run more than once: it must not
+/// change anything outside the database.
 /// </summary>
 public sealed class Database : IAsyncDisposable
 {
-    private const int MaxGroupSize = 512;
-    private const int MaxPooledReaders = 64;
-    private const long MaxWalBytes = 64L * 1024 * 1024;
-    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(1);
+    private readonly IStore _store;
 
-    private readonly string _readConnectionString;
-    private readonly SqliteConnection _writer;
-    private readonly BlockingCollection<WriteItem> _queue = new();
-    private readonly ConcurrentBag<SqliteConnection> _readers = new();
-    private readonly Thread _writerThread;
-    private readonly Thread _checkpointThread;
-    private readonly ManualResetEventSlim _stopping = new();
-    private readonly ILogger<Database> _logger;
-    private int _disposed;
-
+    /// <summary>The embedded engine: one SQLite file at <paramref name="path"/>.</summary>
     public Database(string path, IEnumerable<IMigrations> migrations, ILogger<Database> logger)
     {
-        _logger = logger;
+        Engine = StorageEngine.Sqlite;
         Path = path;
-        var builder = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Cache = SqliteCacheMode.Private,
-            Pooling = true,
-            DefaultTimeout = 5,
-        };
-        _readConnectionString = builder.ToString();
-
-        _writer = new SqliteConnection(new SqliteConnectionStringBuilder(_readConnectionString) { Pooling = false }.ToString());
-        _writer.Open();
-        _writer.Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000;");
-        MigrationRunner.Run(_writer, migrations, logger);
-        SqlExtensions.EnableStatementCache(_writer);
-        // checkpoints sync the disk; they run on their own thread so commits never wait for them
-        _writer.Execute("PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=67108864;");
-
-        _writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "db-writer" };
-        _writerThread.Start();
-        _checkpointThread = new Thread(CheckpointLoop) { IsBackground = true, Name = "db-checkpoint" };
-        _checkpointThread.Start();
+        _store = new SqliteStore(path, migrations, logger);
     }
 
+    private Database(IStore store, StorageEngine engine, string path)
+    {
+        _store = store;
+        Engine = engine;
+        Path = path;
+    }
+
+    /// <summary>A PostgreSQL database shared by every instance; the connection string's password is never logged.</summary>
+    public static Database Postgres(string connectionString, int connections, IEnumerable<IMigrations> migrations, ILogger<Database> logger)
+    {
+        var store = new PostgresStore(connectionString, connections, migrations, logger);
+        return new Database(store, StorageEngine.Postgres, store.Describe());
+    }
+
+    public StorageEngine Engine { get; }
+
+    /// <summary>The SQLite file, or the PostgreSQL server and database (without credentials).</summary>
     public string Path { get; }
 
-    /// <summary>Runs <paramref name="read"/> on a pooled read connection.</summary>
-    public Task<T> ReadAsync<T>(Func<SqliteConnection, T> read, CancellationToken ct = default)
-    {
-        ct.ThrowIfCancellationRequested();
-        SqliteConnection? connection = null;
-        try
-        {
-            // a WAL reader is never blocked by the writer; the command timeout covers a rare checkpoint lock
-            connection = RentReader();
-            var result = read(connection);
-            ReturnReader(connection);
-            return Task.FromResult(result);
-        }
-        catch (Exception e)
-        {
-            DropReader(connection);
-            return Task.FromException<T>(e);
-        }
-    }
-
-    // open readers keep their prepared statements: preparing a query costs more than running it
-    private SqliteConnection RentReader()
-    {
-        if (_readers.TryTake(out var pooled))
-            return pooled;
-        var connection = new SqliteConnection(_readConnectionString);
-        connection.Open();
-        SqlExtensions.EnableStatementCache(connection);
-        return connection;
-    }
-
-    private void ReturnReader(SqliteConnection connection)
-    {
-        // a reader left inside a transaction would pin an old snapshot for the next caller
-        if (Volatile.Read(ref _disposed) != 0 || _readers.Count >= MaxPooledReaders
-            || SQLitePCL.raw.sqlite3_get_autocommit(connection.Handle) == 0)
-        {
-            DropReader(connection);
-            return;
-        }
-        _readers.Add(connection);
-    }
-
-    private static void DropReader(SqliteConnection? connection)
-    {
-        if (connection is null)
-            return;
-        SqlExtensions.DisposeStatementCache(connection);
-        connection.Dispose();
-    }
+    /// <summary>Runs <paramref name="read"/> on a connection of its own, outside any write.</summary>
+    public Task<T> ReadAsync<T>(Func<DbConnection, T> read, CancellationToken ct = default) => _store.ReadAsync(read, ct);
 
     /// <summary>
-    /// Queues <paramref name="write"/> for the writer thread. The task completes once the group that
-    /// holds it has committed; it faults with the item's own exception when the item failed.
+    /// Runs <paramref name="write"/> in a transaction of its own; the task completes once it has committed,
+    /// and faults with the write's own exception when it failed (nothing of it is kept).
     /// </summary>
-    public Task<T> WriteAsync<T>(Func<SqliteConnection, T> write, CancellationToken ct = default)
-    {
-        ct.ThrowIfCancellationRequested();
-        var item = new WriteItem<T>(write, ct);
-        try
-        {
-            _queue.Add(item, CancellationToken.None);
-        }
-        catch (InvalidOperationException)
-        {
-            return Task.FromException<T>(new ObjectDisposedException(nameof(Database)));
-        }
-        return item.Task;
-    }
+    public Task<T> WriteAsync<T>(Func<DbConnection, T> write, CancellationToken ct = default) => _store.WriteAsync(write, ct);
 
-    private void WriterLoop()
-    {
-        var group = new List<WriteItem>(MaxGroupSize);
-        foreach (var first in _queue.GetConsumingEnumerable())
-        {
-            group.Add(first);
-            Collect(group);
-            RunGroup(group);
-            group.Clear();
-        }
-    }
-
-    /// <summary>Drains what is queued into the group; items that arrive during its commit form the next one.</summary>
-    private void Collect(List<WriteItem> group)
-    {
-        while (group.Count < MaxGroupSize && _queue.TryTake(out var next))
-            group.Add(next);
-    }
-
-    private void CheckpointLoop()
-    {
-        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder(_readConnectionString) { Pooling = false }.ToString());
-        connection.Open();
-        connection.Execute("PRAGMA busy_timeout=5000;");
-        while (!_stopping.Wait(CheckpointInterval))
-        {
-            try
-            {
-                // passive: copies what no reader still needs, never blocks the writer; a WAL that
-                // kept growing (readers always present) is truncated once it gets large
-                var wal = new FileInfo(Path + "-wal");
-                connection.Execute(wal.Exists && wal.Length > MaxWalBytes ? "PRAGMA wal_checkpoint(TRUNCATE);" : "PRAGMA wal_checkpoint(PASSIVE);");
-            }
-            catch (SqliteException e)
-            {
-                _logger.LogWarning(e, "Checkpoint failed; retrying later");
-            }
-        }
-    }
-
-    private void RunGroup(List<WriteItem> group)
-    {
-        try
-        {
-            _writer.Execute("BEGIN IMMEDIATE;");
-        }
-        catch (Exception e)
-        {
-            _logger.LogError(e, "Could not open a write transaction");
-            foreach (var item in group)
-                item.Fail(e);
-            return;
-        }
-
-        foreach (var item in group)
-        {
-            if (item.IsCancelled)
-            {
-                item.Skipped = true;
-                continue;
-            }
-            _writer.Execute("SAVEPOINT item;");
-            try
-            {
-                item.Run(_writer);
-                _writer.Execute("RELEASE item;");
-            }
-            catch (Exception e)
-            {
-                item.Failure = e;
-                try
-                {
-                    _writer.Execute("ROLLBACK TO item; RELEASE item;");
-                }
-                catch (Exception rollback)
-                {
-                    _logger.LogError(rollback, "Savepoint rollback failed");
-                }
-            }
-        }
-
-        try
-        {
-            _writer.Execute("COMMIT;");
-        }
-        catch (Exception e)
-        {
-            _logger.LogError(e, "Group commit failed; {Count} writes rolled back", group.Count);
-            try { _writer.Execute("ROLLBACK;"); } catch (SqliteException) { }
-            foreach (var item in group)
-                item.Fail(e);
-            return;
-        }
-
-        foreach (var item in group)
-            item.Complete();
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        if (Interlocked.Exchange(ref _disposed, 1) != 0)
-            return;
-        _queue.CompleteAdding();
-        _stopping.Set();
-        await Task.Run(() =>
-        {
-            _writerThread.Join();
-            _checkpointThread.Join();
-        }).ConfigureAwait(false);
-        while (_readers.TryTake(out var reader))
-            DropReader(reader);
-        SqlExtensions.DisposeStatementCache(_writer);
-        _writer.Execute("PRAGMA wal_checkpoint(TRUNCATE);");
-        _writer.Dispose();
-        _queue.Dispose();
-        _stopping.Dispose();
-        using (var pooled = new SqliteConnection(_readConnectionString))
-            SqliteConnection.ClearPool(pooled);
-    }
-
-    private abstract class WriteItem
-    {
-        public Exception? Failure { get; set; }
-        public bool Skipped { get; set; }
-        public abstract bool IsCancelled { get; }
-        public abstract void Run(SqliteConnection connection);
-        public abstract void Complete();
-        public abstract void Fail(Exception e);
-    }
-
-    private sealed class WriteItem<T>(Func<SqliteConnection, T> write, CancellationToken ct) : WriteItem
-    {
-        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private T? _result;
-
-        public Task<T> Task => _done.Task;
-
-        public override bool IsCancelled => ct.IsCancellationRequested;
-
-        public override void Run(SqliteConnection connection) => _result = write(connection);
-
-        public override void Complete()
-        {
-            if (Skipped)
-                _done.TrySetCanceled(ct);
-            else if (Failure is not null)
-                _done.TrySetException(Failure);
-            else
-                _done.TrySetResult(_result!);
-        }
-
-        public override void Fail(Exception e) => _done.TrySetException(e);
-    }
+    public ValueTask DisposeAsync() => _store.DisposeAsync();
 }

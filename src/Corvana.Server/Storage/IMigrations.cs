@@ -4,5 +4,10 @@ namespace Corvana.Server.Storage;
 public interface IMigrations
 {
     string Module { get; }
+
+    /// <summary>The SQLite schema.</summary>
     IReadOnlyList<string> Scripts { get; }
+
+    /// <summary>The same versions for PostgreSQL; null when the module has none yet (it then cannot run there).</summary>
+    IReadOnlyList<string>? PostgresScripts => null;
 }

@@ -1,20 +1,24 @@
-using Microsoft.Data.Sqlite;
+using System.Collections.Concurrent;
+using System.Data.Common;
+using System.Text;
 
 namespace Corvana.Server.Storage;
 
 /// <summary>
-/// Small helpers over parameterised commands; values always travel as parameters. On the writer
-/// connection <see cref="Execute"/>, <see cref="Scalar{T}"/> and <see cref="Query{T}"/> keep one prepared
-/// command per SQL text, so hot writes are not parsed again for every call.
+/// Small helpers over parameterised commands; values always travel as parameters. Parameters are named
+/// <c>$name</c> in module SQL; on PostgreSQL they are renamed to <c>@name</c> (outside quotes) before the
+/// driver sees them. On a connection one thread owns, <see cref="Execute"/>, <see cref="Scalar{T}"/> and
+/// <see cref="Query{T}"/> keep one prepared command per SQL text, so hot writes are not parsed again for every call.
 /// </summary>
 public static class SqlExtensions
 {
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SqliteConnection, Dictionary<string, SqliteCommand>> Cached = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> Cached = new();
+    private static readonly ConcurrentDictionary<string, string> PostgresText = new(StringComparer.Ordinal);
 
     /// <summary>Keeps prepared commands for this connection; only for a connection one thread uses at a time.</summary>
-    internal static void EnableStatementCache(SqliteConnection connection) => Cached.AddOrUpdate(connection, new Dictionary<string, SqliteCommand>(StringComparer.Ordinal));
+    internal static void EnableStatementCache(DbConnection connection) => Cached.AddOrUpdate(connection, new Dictionary<string, DbCommand>(StringComparer.Ordinal));
 
-    internal static void DisposeStatementCache(SqliteConnection connection)
+    internal static void DisposeStatementCache(DbConnection connection)
     {
         if (!Cached.TryGetValue(connection, out var commands))
             return;
@@ -23,19 +27,21 @@ public static class SqlExtensions
         Cached.Remove(connection);
     }
 
-    private static SqliteCommand Rent(SqliteConnection connection, string sql, (string Name, object? Value)[] args, out bool owned)
+    /// <summary>True on a PostgreSQL connection, for the rare statement the engines spell differently.</summary>
+    public static bool IsPostgres(this DbConnection connection) => connection is Npgsql.NpgsqlConnection;
+
+    private static DbCommand Rent(DbConnection connection, string sql, (string Name, object? Value)[] args, out bool owned)
     {
         if (Cached.TryGetValue(connection, out var commands))
         {
             if (!commands.TryGetValue(sql, out var command))
             {
                 command = connection.CreateCommand();
-                command.CommandText = sql;
+                command.CommandText = TextFor(connection, sql);
                 commands[sql] = command;
             }
             command.Parameters.Clear();
-            foreach (var (name, value) in args)
-                command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+            AddParameters(connection, command, args);
             owned = false;
             return command;
         }
@@ -43,16 +49,56 @@ public static class SqlExtensions
         return connection.Command(sql, args);
     }
 
-    public static SqliteCommand Command(this SqliteConnection connection, string sql, params (string Name, object? Value)[] args)
+    public static DbCommand Command(this DbConnection connection, string sql, params (string Name, object? Value)[] args)
     {
         var command = connection.CreateCommand();
-        command.CommandText = sql;
-        foreach (var (name, value) in args)
-            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        command.CommandText = TextFor(connection, sql);
+        AddParameters(connection, command, args);
         return command;
     }
 
-    public static int Execute(this SqliteConnection connection, string sql, params (string Name, object? Value)[] args)
+    private static void AddParameters(DbConnection connection, DbCommand command, (string Name, object? Value)[] args)
+    {
+        var postgres = connection.IsPostgres();
+        foreach (var (name, value) in args)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = postgres && name.StartsWith('$') ? name[1..] : name;
+            parameter.Value = value ?? DBNull.Value;
+            command.Parameters.Add(parameter);
+        }
+    }
+
+    private static string TextFor(DbConnection connection, string sql) =>
+        connection.IsPostgres() ? PostgresText.GetOrAdd(sql, RenameParameters) : sql;
+
+    /// <summary><c>$name</c> becomes <c>@name</c>, except inside quoted text and identifiers.</summary>
+    internal static string RenameParameters(string sql)
+    {
+        var result = new StringBuilder(sql.Length);
+        var quote = '\0';
+        for (var i = 0; i < sql.Length; i++)
+        {
+            var ch = sql[i];
+            if (quote != '\0')
+            {
+                if (ch == quote)
+                    quote = '\0';
+            }
+            else if (ch is '\'' or '"')
+            {
+                quote = ch;
+            }
+            else if (ch == '$' && i + 1 < sql.Length && (char.IsLetter(sql[i + 1]) || sql[i + 1] == '_'))
+            {
+                ch = '@';
+            }
+            result.Append(ch);
+        }
+        return result.ToString();
+    }
+
+    public static int Execute(this DbConnection connection, string sql, params (string Name, object? Value)[] args)
     {
         var command = Rent(connection, sql, args, out var owned);
         try
@@ -66,7 +112,7 @@ public static class SqlExtensions
         }
     }
 
-    public static T? Scalar<T>(this SqliteConnection connection, string sql, params (string Name, object? Value)[] args)
+    public static T? Scalar<T>(this DbConnection connection, string sql, params (string Name, object? Value)[] args)
     {
         var command = Rent(connection, sql, args, out var owned);
         object? value;
@@ -85,7 +131,7 @@ public static class SqlExtensions
         return (T)Convert.ChangeType(value, target, System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    public static List<T> Query<T>(this SqliteConnection connection, string sql, Func<SqliteDataReader, T> map,
+    public static List<T> Query<T>(this DbConnection connection, string sql, Func<DbDataReader, T> map,
         params (string Name, object? Value)[] args)
     {
         var command = Rent(connection, sql, args, out var owned);

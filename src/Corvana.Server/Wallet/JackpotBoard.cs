@@ -1,6 +1,6 @@
 using Corvana.Server.Storage;
 using Corvana.Server.Wallet.Wire;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Corvana.Server.Wallet;
 
@@ -17,7 +17,7 @@ public sealed class JackpotBoard(TimeProvider clock)
     /// <summary>Forgets the cached rows, so the next reply sees a win just committed.</summary>
     public void Invalidate() => Volatile.Write(ref _snapshot, null);
 
-    public IReadOnlyList<JackpotNotification> For(SqliteConnection c, string player, WalletSettings settings, long nowMs)
+    public IReadOnlyList<JackpotNotification> For(DbConnection c, string player, WalletSettings settings, long nowMs)
     {
         if (settings.JackpotNotificationCount <= 0)
             return [];

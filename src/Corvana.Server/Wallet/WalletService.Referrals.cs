@@ -2,7 +2,7 @@ using Corvana.Server.Framework;
 using Corvana.Server.Storage;
 using Corvana.Server.Wallet.Storage;
 using Corvana.Server.Wallet.Wire;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Corvana.Server.Wallet;
 
@@ -71,7 +71,7 @@ public sealed partial class WalletService
         }, ct);
     }
 
-    private static string OwnCode(SqliteConnection c, string player, long nowMs)
+    private static string OwnCode(DbConnection c, string player, long nowMs)
     {
         PlayerStore.Ensure(c, player, nowMs / 1000);
         return ReferralCodes.Ensure(c, player);

@@ -8,7 +8,7 @@ using Corvana.Server.Wallet.Jackpot;
 using Corvana.Server.Wallet.Payouts;
 using Corvana.Server.Wallet.Storage;
 using Corvana.Server.Wallet.Wire;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Corvana.Server.Wallet;
 
@@ -227,7 +227,7 @@ public sealed partial class WalletService(
     }
 
     /// <summary>Credits a claimed message reward inside the claim's own write; the reply is the full wallet record.</summary>
-    public string Credit(SqliteConnection connection, string playerId, string messageGuid, long sats, DateTimeOffset now)
+    public string Credit(DbConnection connection, string playerId, string messageGuid, long sats, DateTimeOffset now)
     {
         var nowMs = now.ToUnixTimeMilliseconds();
         var key = "reward:" + messageGuid;
@@ -238,7 +238,7 @@ public sealed partial class WalletService(
     }
 
     /// <summary>The wallet keys of a quiz verdict, read in the verdict's own write.</summary>
-    public WalletReplyFields Read(SqliteConnection connection, string playerId)
+    public WalletReplyFields Read(DbConnection connection, string playerId)
     {
         var now = NowMs();
         var reply = Reply(connection, playerId, WalletView.Read(connection, playerId, null, now), settingsProvider.Current, now);
@@ -291,7 +291,7 @@ public sealed partial class WalletService(
         return Math.Min(requested, Math.Min(balance, left));
     }
 
-    private WalletReply Reply(SqliteConnection c, string player, WalletView view, WalletSettings settings, long now) => new()
+    private WalletReply Reply(DbConnection c, string player, WalletView view, WalletSettings settings, long now) => new()
     {
         active = settings.Active,
         currentWalletAmount = view.Balance,

@@ -12,6 +12,6 @@ public class GameServicesTests
         var services = new ServiceCollection().AddGameFunctions().AddGameFunctions();
 
         Assert.Equal(4, services.Count(d => d.ServiceType == typeof(ILambdaFunction)));
-        Assert.Single(services, d => d.ServiceType == typeof(Corvana.Server.Storage.IMigrations));
+        Assert.Equal(2, services.Count(d => d.ServiceType == typeof(Corvana.Server.Storage.IMigrations)));
     }
 }

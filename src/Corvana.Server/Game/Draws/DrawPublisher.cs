@@ -1,7 +1,7 @@
 using Corvana.Game.State.Fairness;
 using Corvana.Server.Game.Settings;
 using Corvana.Server.Storage;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Corvana.Server.Game.Draws;
 
@@ -70,7 +70,7 @@ internal sealed class DrawPublisher(Database database, GameSettingsProvider sett
         }), ct);
     }
 
-    private PublishedRound? ReadOpen(SqliteConnection c, string prizeId, int number)
+    private PublishedRound? ReadOpen(DbConnection c, string prizeId, int number)
     {
         var rows = c.Query(
             "SELECT prize_id, round, opened_at, next_draw_at, commitment, total_tickets FROM game_prize_rounds WHERE prize_id = $prize AND round = $round;",
@@ -90,7 +90,7 @@ internal sealed class DrawPublisher(Database database, GameSettingsProvider sett
         return round;
     }
 
-    private PublishedRound? ReadDrawn(SqliteConnection c, string prizeId, int number)
+    private PublishedRound? ReadDrawn(DbConnection c, string prizeId, int number)
     {
         var rows = c.Query($"SELECT {DrawnColumns} FROM game_draws d WHERE d.prize_id = $prize AND d.round = $round;",
             DrawnRound, ("$prize", prizeId), ("$round", number));
@@ -105,10 +105,10 @@ internal sealed class DrawPublisher(Database database, GameSettingsProvider sett
     private List<RoundEntry> Entries(List<(string? PublicId, string Player, long Tickets)> rows) =>
         DrawProof.Order(rows.Select(r => new RoundEntry { drawId = r.PublicId ?? keys.PublicDrawId(r.Player), tickets = r.Tickets }));
 
-    private static (string?, string, long) EntryRow(SqliteDataReader row) =>
+    private static (string?, string, long) EntryRow(DbDataReader row) =>
         (row.IsDBNull(0) ? null : row.GetString(0), row.GetString(1), row.GetInt64(2));
 
-    private static PublishedRound OpenRound(SqliteDataReader row) => new()
+    private static PublishedRound OpenRound(DbDataReader row) => new()
     {
         prizeId = row.GetString(0),
         round = row.GetInt32(1),
@@ -120,7 +120,7 @@ internal sealed class DrawPublisher(Database database, GameSettingsProvider sett
         totalTickets = row.GetInt64(5),
     };
 
-    private static (long Id, PublishedRound Round) DrawnRound(SqliteDataReader row) => (row.GetInt64(0), new PublishedRound
+    private static (long Id, PublishedRound Round) DrawnRound(DbDataReader row) => (row.GetInt64(0), new PublishedRound
     {
         prizeId = row.GetString(1),
         round = row.GetInt32(2),
@@ -152,7 +152,7 @@ internal sealed class DrawPublisher(Database database, GameSettingsProvider sett
     }
 
     // one read transaction, so a draw committing meanwhile is seen whole or not at all
-    private static T Snapshot<T>(SqliteConnection c, Func<T> read)
+    private static T Snapshot<T>(DbConnection c, Func<T> read)
     {
         c.Execute("BEGIN;");
         try

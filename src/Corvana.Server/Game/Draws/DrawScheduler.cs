@@ -11,7 +11,7 @@ public sealed class DrawScheduler(DrawService draws, QuizService quiz, TimeProvi
     public async Task<IReadOnlyList<DrawOutcome>> RunDueDrawsAsync(DateTimeOffset now, CancellationToken ct = default)
     {
         var outcomes = await draws.RunDueDrawsAsync(now, ct).ConfigureAwait(false);
-        quiz.ForgetIdle(now);
+        await quiz.ForgetIdleAsync(now, ct).ConfigureAwait(false);
         await draws.PruneAnswersAsync(now - options.Value.AnswerRetention, ct).ConfigureAwait(false);
         return outcomes;
     }

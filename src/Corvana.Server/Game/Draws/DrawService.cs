@@ -2,7 +2,7 @@ using Corvana.Game.State.Fairness;
 using Corvana.Server.Game.Settings;
 using Corvana.Server.Game.Storage;
 using Corvana.Server.Storage;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Corvana.Server.Game.Draws;
 
@@ -88,7 +88,7 @@ public sealed class DrawService(Database database, GameSettingsProvider settings
         return outcomes;
     }
 
-    private DrawOutcome? Draw(SqliteConnection c, string prizeId, DateTimeOffset now, DateTimeOffset nextDrawAt)
+    private DrawOutcome? Draw(DbConnection c, string prizeId, DateTimeOffset now, DateTimeOffset nextDrawAt)
     {
         var nowMs = now.ToUnixTimeMilliseconds();
         var open = c.Query(
@@ -178,7 +178,7 @@ public sealed class DrawService(Database database, GameSettingsProvider settings
                 rounds.EnsureDrawId(c, playerId));
         }, ct);
 
-    internal static List<(string Id, string PrizeId)> Unclaimed(SqliteConnection c, string playerId) =>
+    internal static List<(string Id, string PrizeId)> Unclaimed(DbConnection c, string playerId) =>
         c.Query(
             "SELECT id, prize_id FROM game_wins WHERE player_id = $player AND claimed_at IS NULL ORDER BY won_at, id;",
             row => (row.GetString(0), row.GetString(1)),

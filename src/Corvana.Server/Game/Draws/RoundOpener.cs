@@ -1,6 +1,6 @@
 using Corvana.Game.State.Fairness;
 using Corvana.Server.Storage;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Corvana.Server.Game.Draws;
 
@@ -9,7 +9,7 @@ namespace Corvana.Server.Game.Draws;
 public sealed class RoundOpener(DrawKeys keys, IDrawSeedSource seeds)
 {
     /// <summary>Opens round 1 of a prize that has none yet.</summary>
-    public void EnsureRound(SqliteConnection connection, string prizeId, DateTimeOffset now, DateTimeOffset nextDrawAt)
+    public void EnsureRound(DbConnection connection, string prizeId, DateTimeOffset now, DateTimeOffset nextDrawAt)
     {
         if (connection.Scalar<long?>("SELECT 1 FROM game_prize_rounds WHERE prize_id = $prize;", ("$prize", prizeId)) is not null)
             return;
@@ -24,14 +24,14 @@ public sealed class RoundOpener(DrawKeys keys, IDrawSeedSource seeds)
     }
 
     /// <summary>Before a ticket lands: the prize has an open round and the player a public draw id.</summary>
-    public void EnsureEntry(SqliteConnection connection, string prizeId, string playerId, DateTimeOffset now, DateTimeOffset nextDrawAt)
+    public void EnsureEntry(DbConnection connection, string prizeId, string playerId, DateTimeOffset now, DateTimeOffset nextDrawAt)
     {
         EnsureRound(connection, prizeId, now, nextDrawAt);
         EnsureDrawId(connection, playerId);
     }
 
     /// <summary>Records the player's public draw id so lookups by id find the player; returns the id.</summary>
-    public string EnsureDrawId(SqliteConnection connection, string playerId)
+    public string EnsureDrawId(DbConnection connection, string playerId)
     {
         var id = keys.PublicDrawId(playerId);
         connection.Execute("INSERT INTO game_draw_ids (public_id, player_id) VALUES ($id, $player) ON CONFLICT DO NOTHING;",
@@ -40,7 +40,7 @@ public sealed class RoundOpener(DrawKeys keys, IDrawSeedSource seeds)
     }
 
     /// <summary>Replaces the drawn round of a prize by the next one, with a fresh seed.</summary>
-    public void OpenNext(SqliteConnection connection, string prizeId, int drawnRound, DateTimeOffset now, DateTimeOffset nextDrawAt)
+    public void OpenNext(DbConnection connection, string prizeId, int drawnRound, DateTimeOffset now, DateTimeOffset nextDrawAt)
     {
         var (sealedSeed, commitment) = NewSeed(prizeId, drawnRound + 1);
         connection.Execute(
@@ -54,7 +54,7 @@ public sealed class RoundOpener(DrawKeys keys, IDrawSeedSource seeds)
     }
 
     /// <summary>Gives a seed to open rounds that have none (rounds opened before draws were provable).</summary>
-    public void SeedUnseededRounds(SqliteConnection connection)
+    public void SeedUnseededRounds(DbConnection connection)
     {
         var rounds = connection.Query("SELECT prize_id, round FROM game_prize_rounds WHERE sealed_seed IS NULL;",
             row => (row.GetString(0), row.GetInt32(1)));

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Corvana.Server.Game.Draws;
 using Corvana.Server.Game.Questions;
 using Corvana.Server.Game.Settings;
@@ -14,6 +13,8 @@ namespace Corvana.Server.Game.Quiz;
 /// <c>startNewQuiz</c> true (or when no quiz for that prize is open); each call with false continues it with
 /// a fresh batch that repeats none of the quiz's questions. A quiz ends when the player starts another one or
 /// after <see cref="GameOptions.QuizIdleTimeout"/> without a call; the client does not announce leaving.
+/// Open quizzes are stored (see <see cref="QuizSessionStore"/>): a verdict is judged and stored in one write,
+/// so any instance can take a player's next call and a restart keeps the quiz.
 /// </summary>
 public sealed class QuizService(
     QuestionBankProvider bank,
@@ -25,133 +26,138 @@ public sealed class QuizService(
     IOptions<GameOptions> options,
     RoundOpener rounds)
 {
-    private readonly ConcurrentDictionary<string, QuizSession> _sessions = new(StringComparer.Ordinal);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> _roundsOpened = new(StringComparer.Ordinal);
 
-    public int OpenQuizzes => _sessions.Count;
+    /// <summary>Quizzes stored as open (idle ones included until the scheduler forgets them).</summary>
+    public int OpenQuizzes => (int)database.ReadAsync(c => c.Scalar<long>("SELECT COUNT(*) FROM quiz_sessions;")).GetAwaiter().GetResult();
 
     public async Task<QuestionResponse> StartBatchAsync(string playerId, string? prizeId, bool startNewQuiz, CancellationToken ct)
     {
         var current = settings.Current;
         var prize = RequirePrize(current, prizeId);
+        var questions = bank.Bank;
+        var limit = options.Value.RecentQuestionMemory;
+        var window = AnswerWindow(current);
 
-        _sessions.TryGetValue(playerId, out var session);
-        if (startNewQuiz || session is null || session.PrizeId != prize.Id)
-        {
-            var limit = options.Value.RecentQuestionMemory;
-            var recent = await database.ReadAsync(c => TicketLedger.RecentQuestions(c, playerId, limit), ct).ConfigureAwait(false);
-            session = new QuizSession(prize.Id, clock.GetUtcNow(), recent);
-            _sessions[playerId] = session;
-        }
+        // prepared outside the write: read the quiz, pick and shuffle; the write only checks nothing came between
+        var before = startNewQuiz ? null : await database.ReadAsync(c => QuizSessionStore.Load(c, playerId, questions, withIdSets: true), ct).ConfigureAwait(false);
+        var continues = before is not null && before.PrizeId == prize.Id;
+        var prepared = continues
+            ? before!.Open()
+            : new QuizSession(prize.Id, clock.GetUtcNow(),
+                await database.ReadAsync(c => TicketLedger.RecentQuestions(c, playerId, limit), ct).ConfigureAwait(false));
+        var batch = PickBatch(questions, prepared);
+        prepared.StartBatch(batch, clock.GetUtcNow(), window);
 
-        List<ServedQuestion> batch;
-        lock (session.Gate)
+        var served = await database.WriteAsync(c =>
         {
-            var picked = QuestionPicker.Pick(bank.Bank, QuizSession.BatchSize, session.UsedQuestionIds, session.RecentQuestions, random);
-            batch = picked.Select(q =>
+            if (QuizSessionStore.TrySave(c, playerId, prepared, before?.Revision, unconditional: startNewQuiz))
             {
-                var answers = q.Answers.ToArray();
-                random.Shuffle(answers);
-                return new ServedQuestion(q, answers);
-            }).ToList();
-            session.StartBatch(batch, clock.GetUtcNow(), AnswerWindow(current));
-        }
+                return batch;
+            }
 
-        return new QuestionResponse(batch.Select(q => new QuestionRecord(q.Question.Text, q.Answers)).ToList());
+            // another call changed the quiz meanwhile: start from what is stored now
+            var stored = QuizSessionStore.Load(c, playerId, questions, withIdSets: true);
+            var session = stored is not null && stored.PrizeId == prize.Id
+                ? stored.Open()
+                : new QuizSession(prize.Id, clock.GetUtcNow(), TicketLedger.RecentQuestions(c, playerId, limit));
+            var again = PickBatch(questions, session);
+            session.StartBatch(again, clock.GetUtcNow(), window);
+            QuizSessionStore.TrySave(c, playerId, session, null, unconditional: true);
+            return again;
+        }, ct).ConfigureAwait(false);
+
+        return new QuestionResponse(served.Select(q => new QuestionRecord(q.Question.Text, q.Answers)).ToList());
     }
 
     public async Task<AnswerQuestionResponse> AnswerAsync(string playerId, string? prizeId, string? answer, CancellationToken ct)
     {
         var current = settings.Current;
         var prize = RequirePrize(current, prizeId);
-        if (!_sessions.TryGetValue(playerId, out var session))
-        {
-            throw new GameRequestException("No question is open: start a quiz first.");
-        }
-
-        Judgement judgement;
+        var questions = bank.Bank;
         var receivedAt = clock.GetUtcNow();
-        lock (session.Gate)
-        {
-            if (session.PrizeId != prize.Id)
-            {
-                throw new GameRequestException("The prize is not the one of the quiz in progress.");
-            }
+        var nextDraw = current.Schedule.NextAfter(receivedAt);
+        var window = AnswerWindow(current);
+        var ensureRound = !_roundsOpened.ContainsKey(prize.Id);
 
-            judgement = session.Judge(answer ?? "", receivedAt);
-        }
-
-        (int Tickets, WalletReplyFields Wallet) stored;
-        try
+        // the quiz is read (and its batch parsed) outside the write; the write judges it and stores the
+        // verdict only over the revision read, else it reads the quiz again
+        var before = await database.ReadAsync(c => QuizSessionStore.Load(c, playerId, questions, withIdSets: false), ct).ConfigureAwait(false);
+        var stored = await database.WriteAsync(c =>
         {
-            var nextDraw = current.Schedule.NextAfter(receivedAt);
-            stored = await database.WriteAsync(c =>
+            var read = before;
+            for (var attempt = 0; ; attempt++)
             {
-                rounds.EnsureEntry(c, prize.Id, playerId, receivedAt, nextDraw);
+                if (read is null)
+                {
+                    throw new GameRequestException("No question is open: start a quiz first.");
+                }
+
+                var session = read.Open();
+                if (session.PrizeId != prize.Id)
+                {
+                    throw new GameRequestException("The prize is not the one of the quiz in progress.");
+                }
+
+                var judgement = session.Judge(answer ?? "", receivedAt);
+                var now = clock.GetUtcNow();
+                session.Settle(judgement, now, window);
+                if (!QuizSessionStore.TrySaveProgress(c, playerId, session, read.Revision))
+                {
+                    if (attempt > 2)
+                    {
+                        throw new InvalidOperationException("The quiz kept changing during the verdict.");
+                    }
+
+                    read = QuizSessionStore.Load(c, playerId, questions, withIdSets: false);
+                    continue;
+                }
+
+                if (ensureRound)
+                {
+                    rounds.EnsureRound(c, prize.Id, receivedAt, nextDraw);
+                }
+
+                if (judgement.IsCorrect)
+                {
+                    // the ticket's owner must be findable by public draw id
+                    rounds.EnsureDrawId(c, playerId);
+                }
+
                 var tickets = TicketLedger.RecordAnswer(c, playerId, prize.Id, judgement.Question.Question.Id,
                     OutcomeName(judgement.Outcome), judgement.IsCorrect, receivedAt);
-                return (tickets, wallet.Read(c, playerId));
-            }, ct).ConfigureAwait(false);
-        }
-        catch
-        {
-            lock (session.Gate)
-            {
-                session.Cancel();
+                return (Judgement: judgement, Tickets: tickets, Wallet: wallet.Read(c, playerId), Now: now);
             }
-
-            throw;
-        }
-
-        var now = clock.GetUtcNow();
-        lock (session.Gate)
-        {
-            session.Settle(judgement, now, AnswerWindow(current));
-        }
+        }, ct).ConfigureAwait(false);
+        // rounds are never removed, only advanced: once one is known to exist it needs no insert again
+        _roundsOpened.TryAdd(prize.Id, true);
 
         var w = stored.Wallet;
+        var verdict = stored.Judgement;
         return new AnswerQuestionResponse(
             w.Active, w.CurrentWalletAmount, w.WinConfig, w.WithdrawMin, w.NextWinJackpotWheel, w.NextWinTimeJackpotWheel,
-            now.ToUnixTimeMilliseconds(), w.JackpotNotifications,
-            judgement.IsCorrect,
-            judgement.RevealsAnswer ? judgement.Question.Question.CorrectAnswer : "",
+            stored.Now.ToUnixTimeMilliseconds(), w.JackpotNotifications,
+            verdict.IsCorrect,
+            verdict.RevealsAnswer ? verdict.Question.Question.CorrectAnswer : "",
             stored.Tickets);
     }
 
     /// <summary>For in-process tests only (no route exposes it): the right answer of the player's open question.</summary>
-    public string? PeekCorrectAnswer(string playerId)
-    {
-        if (!_sessions.TryGetValue(playerId, out var session))
-        {
-            return null;
-        }
+    public string? PeekCorrectAnswer(string playerId) =>
+        database.ReadAsync(c => QuizSessionStore.Load(c, playerId, bank.Bank, withIdSets: false)?.Open().OpenQuestion?.Question.CorrectAnswer)
+            .GetAwaiter().GetResult();
 
-        lock (session.Gate)
+    private List<ServedQuestion> PickBatch(QuestionBank questions, QuizSession session) =>
+        QuestionPicker.Pick(questions, QuizSession.BatchSize, session.UsedQuestionIds, session.RecentQuestions, random).Select(q =>
         {
-            return session.OpenQuestion?.Question.CorrectAnswer;
-        }
-    }
+            var answers = q.Answers.ToArray();
+            random.Shuffle(answers);
+            return new ServedQuestion(q, answers);
+        }).ToList();
 
     /// <summary>Forgets quizzes untouched for the idle time-out.</summary>
-    public int ForgetIdle(DateTimeOffset now)
-    {
-        var cutoff = now - options.Value.QuizIdleTimeout;
-        var removed = 0;
-        foreach (var (player, session) in _sessions)
-        {
-            bool idle;
-            lock (session.Gate)
-            {
-                idle = session.LastActivity < cutoff;
-            }
-
-            if (idle && _sessions.TryRemove(new KeyValuePair<string, QuizSession>(player, session)))
-            {
-                removed++;
-            }
-        }
-
-        return removed;
-    }
+    public Task<int> ForgetIdleAsync(DateTimeOffset now, CancellationToken ct = default) =>
+        database.WriteAsync(c => QuizSessionStore.ForgetIdle(c, now - options.Value.QuizIdleTimeout), ct);
 
     private TimeSpan AnswerWindow(GameSettingsSnapshot current)
     {

@@ -38,7 +38,29 @@ public sealed class QuizSession
         RecentQuestions = recentQuestions ?? new HashSet<string>();
     }
 
+    /// <summary>A quiz as stored between calls (no verdict is ever pending there: judging and storing are one write).</summary>
+    public static QuizSession Restore(string prizeId, int batchNumber, int position, DateTimeOffset opensAt, DateTimeOffset? deadline,
+        IReadOnlyList<ServedQuestion> batch, DateTimeOffset lastActivity, IEnumerable<string> usedQuestionIds, IReadOnlySet<string> recentQuestions)
+    {
+        var session = new QuizSession(prizeId, lastActivity, recentQuestions)
+        {
+            BatchNumber = batchNumber,
+            Position = position,
+            _batch = batch,
+            _opensAt = opensAt,
+            _deadline = deadline,
+        };
+        session.UsedQuestionIds.UnionWith(usedQuestionIds);
+        return session;
+    }
+
     public object Gate { get; } = new();
+
+    /// <summary>When the question the next answer is for can first be on screen.</summary>
+    public DateTimeOffset OpensAt => _opensAt;
+
+    /// <summary>The latest time an answer to it counts; null after a miss (the continue screen has no limit).</summary>
+    public DateTimeOffset? Deadline => _deadline;
 
     public string PrizeId { get; }
 

@@ -1,5 +1,5 @@
 using Corvana.Server.Storage;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Corvana.Server.Game.Storage;
 
@@ -13,7 +13,7 @@ public static class TicketLedger
 {
     /// <summary>Logs the answer and, when it earned one, adds a ticket in the prize's open round.
     /// Returns the player's tickets in that round afterwards.</summary>
-    public static int RecordAnswer(SqliteConnection connection, string playerId, string prizeId, string questionId,
+    public static int RecordAnswer(DbConnection connection, string playerId, string prizeId, string questionId,
         string outcome, bool earnsTicket, DateTimeOffset now)
     {
         connection.Execute(
@@ -27,7 +27,7 @@ public static class TicketLedger
                 """
                 INSERT INTO game_tickets (prize_id, round, player_id, tickets)
                 SELECT prize_id, round, $player, 1 FROM game_prize_rounds WHERE prize_id = $prize
-                ON CONFLICT (prize_id, round, player_id) DO UPDATE SET tickets = tickets + 1
+                ON CONFLICT (prize_id, round, player_id) DO UPDATE SET tickets = game_tickets.tickets + 1
                 RETURNING tickets;
                 """,
                 ("$player", playerId), ("$prize", prizeId));
@@ -36,7 +36,7 @@ public static class TicketLedger
         return TicketsInOpenRound(connection, playerId, prizeId);
     }
 
-    public static int TicketsInOpenRound(SqliteConnection connection, string playerId, string prizeId) =>
+    public static int TicketsInOpenRound(DbConnection connection, string playerId, string prizeId) =>
         connection.Scalar<int?>(
             """
             SELECT t.tickets FROM game_prize_rounds r
@@ -46,7 +46,7 @@ public static class TicketLedger
             ("$player", playerId), ("$prize", prizeId)) ?? 0;
 
     /// <summary>Every open round with this player's tickets in it.</summary>
-    public static List<RoundStanding> Standings(SqliteConnection connection, string playerId) =>
+    public static List<RoundStanding> Standings(DbConnection connection, string playerId) =>
         connection.Query(
             """
             SELECT r.prize_id, r.round, r.next_draw_at, COALESCE(t.tickets, 0), r.total_tickets, r.commitment,
@@ -59,7 +59,7 @@ public static class TicketLedger
             ("$player", playerId));
 
     /// <summary>The questions this player answered last, newest first.</summary>
-    public static HashSet<string> RecentQuestions(SqliteConnection connection, string playerId, int limit) =>
+    public static HashSet<string> RecentQuestions(DbConnection connection, string playerId, int limit) =>
         connection.Query(
             "SELECT question_id FROM game_answers WHERE player_id = $player ORDER BY id DESC LIMIT $limit;",
             row => row.GetString(0),

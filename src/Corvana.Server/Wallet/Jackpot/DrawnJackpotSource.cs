@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using Corvana.Server.Storage;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Corvana.Server.Wallet.Jackpot;
 
@@ -22,7 +22,7 @@ public sealed class DrawnJackpotSource(JackpotWheelCatalogue catalogue, Database
 
     public TimeSpan Cooldown => catalogue.Current.Cooldown;
 
-    public long NextAmount(SqliteConnection connection, string playerId)
+    public long NextAmount(DbConnection connection, string playerId)
     {
         var wheel = catalogue.Current;
         if (!wheel.Active)
@@ -50,7 +50,7 @@ public sealed class DrawnJackpotSource(JackpotWheelCatalogue catalogue, Database
         return draw.Amount;
     }
 
-    public void Claimed(SqliteConnection connection, string playerId, long paid, DateTimeOffset now)
+    public void Claimed(DbConnection connection, string playerId, long paid, DateTimeOffset now)
     {
         var wheel = catalogue.Current;
         _unsaved.TryRemove(playerId, out _);
@@ -67,15 +67,15 @@ public sealed class DrawnJackpotSource(JackpotWheelCatalogue catalogue, Database
     }
 
     /// <summary>The player's stored amount and nonce, or null.</summary>
-    public static (long Amount, byte[] Nonce)? Read(SqliteConnection connection, string playerId) =>
+    public static (long Amount, byte[] Nonce)? Read(DbConnection connection, string playerId) =>
         connection.Query("SELECT amount, nonce FROM jackpot_next WHERE player_uid = $p;",
             r => ((long, byte[])?)(r.GetInt64(0), (byte[])r.GetValue(1)), ("$p", playerId)).FirstOrDefault();
 
-    private static long? Stored(SqliteConnection connection, string playerId) =>
+    private static long? Stored(DbConnection connection, string playerId) =>
         connection.Scalar<long?>("SELECT amount FROM jackpot_next WHERE player_uid = $p;", ("$p", playerId));
 
     // inserts the draw unless another one was stored meanwhile (only the row it was drawn to replace may go)
-    private int Save(SqliteConnection c, string playerId, Draw draw, long? replaced) =>
+    private int Save(DbConnection c, string playerId, Draw draw, long? replaced) =>
         c.Execute(
             "INSERT INTO jackpot_next(player_uid, amount, nonce, drawn_at) VALUES ($p, $a, $n, $t) " +
             "ON CONFLICT (player_uid) DO UPDATE SET amount = excluded.amount, nonce = excluded.nonce, drawn_at = excluded.drawn_at " +

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Corvana.Server.Storage;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Corvana.Server.Wallet.Jackpot;
 
@@ -16,11 +16,11 @@ public sealed class FixedJackpotSource(WalletSettingsProvider settings, DataFile
 
     private Snapshot? _cache;
 
-    public long NextAmount(SqliteConnection connection, string playerId) => Wheel().Active ? settings.Current.JackpotFixedAmount : 0;
+    public long NextAmount(DbConnection connection, string playerId) => Wheel().Active ? settings.Current.JackpotFixedAmount : 0;
 
     public TimeSpan Cooldown => Wheel().Cooldown;
 
-    public void Claimed(SqliteConnection connection, string playerId, long paid, DateTimeOffset now)
+    public void Claimed(DbConnection connection, string playerId, long paid, DateTimeOffset now)
     {
     }
 

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Corvana.Server.Wallet.Jackpot;
 
@@ -9,11 +9,11 @@ namespace Corvana.Server.Wallet.Jackpot;
 public interface IJackpotSource
 {
     /// <summary>The sats the player's next spin pays (announced before the spin); 0 when the wheel is off.</summary>
-    long NextAmount(SqliteConnection connection, string playerId);
+    long NextAmount(DbConnection connection, string playerId);
 
     /// <summary>The wait after a claim before the wheel may be spun again.</summary>
     TimeSpan Cooldown { get; }
 
     /// <summary>Called in the claim's transaction once <paramref name="paid"/> was credited, so the source can prepare the next amount.</summary>
-    void Claimed(SqliteConnection connection, string playerId, long paid, DateTimeOffset now);
+    void Claimed(DbConnection connection, string playerId, long paid, DateTimeOffset now);
 }

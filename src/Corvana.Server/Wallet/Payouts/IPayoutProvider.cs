@@ -14,7 +14,7 @@ public enum PayoutState
 public sealed record PayoutResult(PayoutState State, string? Reference = null, long? FeeMsats = null, string? Error = null)
 {
     /// <summary>Rows the provider keeps about the payment, written in the same transaction that records the outcome.</summary>
-    public Action<Microsoft.Data.Sqlite.SqliteConnection>? Journal { get; init; }
+    public Action<System.Data.Common.DbConnection>? Journal { get; init; }
 }
 
 /// <summary>The outcome of checking a recipient before anything is debited.</summary>

@@ -1,5 +1,5 @@
 using Corvana.Server.Storage;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Corvana.Server.Wallet.Storage;
 
@@ -18,14 +18,14 @@ internal static class WalletLedger
     public const string Withdrawal = "withdrawal";
     public const string Reversal = "withdrawal-reversal";
 
-    public static long Balance(SqliteConnection c, string player) =>
+    public static long Balance(DbConnection c, string player) =>
         c.Scalar<long?>("SELECT balance_after FROM wallet_ledger WHERE player_uid = $p ORDER BY id DESC LIMIT 1;", ("$p", player)) ?? 0;
 
     /// <summary>
     /// Appends one row and returns the balance it leaves, or null when the key already counted. A debit
     /// larger than the balance throws; nothing is written then.
     /// </summary>
-    public static long? Append(SqliteConnection c, string player, long delta, string reason, string key, long nowMs)
+    public static long? Append(DbConnection c, string player, long delta, string reason, string key, long nowMs)
     {
         var after = checked(Balance(c, player) + delta);
         if (after < 0)

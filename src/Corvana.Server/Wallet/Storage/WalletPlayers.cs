@@ -1,5 +1,5 @@
 using Corvana.Server.Storage;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Corvana.Server.Wallet.Storage;
 
@@ -15,7 +15,7 @@ internal sealed record WalletPlayer(long NextWinTime, long NextJackpotTime, long
     /// <summary>This row as of <paramref name="day"/>: the counters of an earlier day count nothing.</summary>
     public WalletPlayer On(long day) => Day == day ? this : this with { Day = day, WinsToday = 0, AdsToday = 0 };
 
-    public static void Write(SqliteConnection c, string player, WalletPlayer state) =>
+    public static void Write(DbConnection c, string player, WalletPlayer state) =>
         c.Execute(
             "INSERT INTO wallet_players(player_uid, next_win_time, next_jackpot_time, ad_remainder_msats, counted_day, wins_today, ads_today) " +
             "VALUES ($p, $w, $j, $a, $d, $wt, $at) " +

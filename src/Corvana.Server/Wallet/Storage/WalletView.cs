@@ -1,5 +1,5 @@
 using Corvana.Server.Storage;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Corvana.Server.Wallet.Storage;
 
@@ -20,7 +20,7 @@ internal sealed record WalletView(long Balance, long WithdrawnToday, bool Counte
 
     public long AdsToday => State.AdsToday;
 
-    public static WalletView Read(SqliteConnection c, string player, string? key, long nowMs)
+    public static WalletView Read(DbConnection c, string player, string? key, long nowMs)
     {
         var day = WalletPlayer.DayOf(nowMs);
         return c.Query(Sql, r => new WalletView(Long(r, 0), Long(r, 1), Long(r, 2) > 0,
@@ -29,7 +29,7 @@ internal sealed record WalletView(long Balance, long WithdrawnToday, bool Counte
     }
 
     /// <summary>Appends a ledger row on top of this view's balance (the caller checked the key and the sign).</summary>
-    public long Append(SqliteConnection c, string player, long delta, string reason, string key, long nowMs)
+    public long Append(DbConnection c, string player, long delta, string reason, string key, long nowMs)
     {
         var after = checked(Balance + delta);
         if (after < 0)
@@ -40,5 +40,5 @@ internal sealed record WalletView(long Balance, long WithdrawnToday, bool Counte
         return after;
     }
 
-    private static long Long(SqliteDataReader r, int i) => r.IsDBNull(i) ? 0 : r.GetInt64(i);
+    private static long Long(DbDataReader r, int i) => r.IsDBNull(i) ? 0 : r.GetInt64(i);
 }

@@ -1,6 +1,6 @@
 using Corvana.Server.Storage;
 using Corvana.Server.Wallet.Payouts;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Corvana.Server.Wallet.Storage;
 
@@ -19,14 +19,14 @@ internal static class WithdrawalStore
 
     private const string Columns = "id, player_uid, idempotency_key, amount, recipient, recipient_kind, status, reference, error, created_at";
 
-    public static Withdrawal? Find(SqliteConnection c, string player, string key) =>
+    public static Withdrawal? Find(DbConnection c, string player, string key) =>
         c.Query($"SELECT {Columns} FROM wallet_withdrawals WHERE player_uid = $p AND idempotency_key = $k;", Map,
             ("$p", player), ("$k", key)).FirstOrDefault();
 
-    public static Withdrawal? Get(SqliteConnection c, string id) =>
+    public static Withdrawal? Get(DbConnection c, string id) =>
         c.Query($"SELECT {Columns} FROM wallet_withdrawals WHERE id = $id;", Map, ("$id", id)).FirstOrDefault();
 
-    public static void Insert(SqliteConnection c, Withdrawal w, long requested, string provider) =>
+    public static void Insert(DbConnection c, Withdrawal w, long requested, string provider) =>
         c.Execute(
             "INSERT INTO wallet_withdrawals(id, player_uid, idempotency_key, requested, amount, recipient, recipient_kind, provider, status, created_at) " +
             "VALUES ($id, $p, $k, $q, $a, $r, $kind, $prov, 'pending', $t);",
@@ -34,7 +34,7 @@ internal static class WithdrawalStore
             ("$kind", w.Recipient.KindName), ("$prov", provider), ("$t", w.CreatedAt));
 
     /// <summary>Applies a provider's answer. Paid and failed are final; failed credits the amount back.</summary>
-    public static Withdrawal? Settle(SqliteConnection c, Withdrawal known, PayoutResult result, long nowMs)
+    public static Withdrawal? Settle(DbConnection c, Withdrawal known, PayoutResult result, long nowMs)
     {
         var id = known.Id;
         var status = result.State switch
@@ -59,15 +59,15 @@ internal static class WithdrawalStore
     }
 
     /// <summary>Withdrawals whose outcome is still open and that no request is working on.</summary>
-    public static List<Withdrawal> Open(SqliteConnection c, long createdBeforeMs) =>
+    public static List<Withdrawal> Open(DbConnection c, long createdBeforeMs) =>
         c.Query($"SELECT {Columns} FROM wallet_withdrawals WHERE status = 'pending' AND created_at < $t ORDER BY created_at LIMIT 500;", Map,
             ("$t", createdBeforeMs));
 
-    public static List<Withdrawal> History(SqliteConnection c, string player, int count) =>
+    public static List<Withdrawal> History(DbConnection c, string player, int count) =>
         c.Query($"SELECT {Columns} FROM wallet_withdrawals WHERE player_uid = $p ORDER BY created_at DESC, id DESC LIMIT $n;", Map,
             ("$p", player), ("$n", count));
 
-    private static Withdrawal Map(SqliteDataReader r) => new(
+    private static Withdrawal Map(DbDataReader r) => new(
         r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3),
         new PayoutRecipient(r.GetString(5) == PayoutRecipient.LightningKind ? RecipientKind.LightningAddress : RecipientKind.Gamertag, r.GetString(4)),
         r.GetString(6), r.IsDBNull(7) ? null : r.GetString(7), r.IsDBNull(8) ? null : r.GetString(8), r.GetInt64(9));

@@ -1,0 +1,285 @@
+using System.Collections.Concurrent;
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Corvana.Server.Storage;
+
+/// <summary>
+/// The embedded engine: one SQLite file in WAL mode. Reads use pooled connections; every write goes through one writer
+/// thread that commits the queued work in groups, so many small writes share one durable commit.
+/// Each work item runs inside its own savepoint: a failing item rolls back alone and gets its
+/// exception while the rest of its group commits.
+/// </summary>
+internal sealed class SqliteStore : IStore
+{
+    private const int MaxGroupSize = 512;
+    private const int MaxPooledReaders = 64;
+    private const long MaxWalBytes = 64L * 1024 * 1024;
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(1);
+
+    private readonly string _readConnectionString;
+    private readonly SqliteConnection _writer;
+    private readonly BlockingCollection<WriteItem> _queue = new();
+    private readonly ConcurrentBag<SqliteConnection> _readers = new();
+    private readonly Thread _writerThread;
+    private readonly Thread _checkpointThread;
+    private readonly ManualResetEventSlim _stopping = new();
+    private readonly ILogger _logger;
+    private int _disposed;
+
+    public SqliteStore(string path, IEnumerable<IMigrations> migrations, ILogger logger)
+    {
+        _logger = logger;
+        Path = path;
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = 5,
+        };
+        _readConnectionString = builder.ToString();
+
+        _writer = new SqliteConnection(new SqliteConnectionStringBuilder(_readConnectionString) { Pooling = false }.ToString());
+        _writer.Open();
+        _writer.Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000;");
+        // the writer touches rows of many players at random: keep their pages here rather than re-read them from the OS
+        _writer.Execute("PRAGMA cache_size=-65536;");
+        MigrationRunner.Run(_writer, StorageEngine.Sqlite, migrations, logger);
+        SqlExtensions.EnableStatementCache(_writer);
+        // checkpoints sync the disk; they run on their own thread so commits never wait for them
+        _writer.Execute("PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=67108864;");
+
+        _writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "db-writer" };
+        _writerThread.Start();
+        _checkpointThread = new Thread(CheckpointLoop) { IsBackground = true, Name = "db-checkpoint" };
+        _checkpointThread.Start();
+    }
+
+    public string Path { get; }
+
+    /// <summary>Runs <paramref name="read"/> on a pooled read connection.</summary>
+    public Task<T> ReadAsync<T>(Func<DbConnection, T> read, CancellationToken ct)
+    {
+        ct.ThrowIfCancellationRequested();
+        SqliteConnection? connection = null;
+        try
+        {
+            // a WAL reader is never blocked by the writer; the command timeout covers a rare checkpoint lock
+            connection = RentReader();
+            var result = read(connection);
+            ReturnReader(connection);
+            return Task.FromResult(result);
+        }
+        catch (Exception e)
+        {
+            DropReader(connection);
+            return Task.FromException<T>(e);
+        }
+    }
+
+    // open readers keep their prepared statements: preparing a query costs more than running it
+    private SqliteConnection RentReader()
+    {
+        if (_readers.TryTake(out var pooled))
+            return pooled;
+        var connection = new SqliteConnection(_readConnectionString);
+        connection.Open();
+        SqlExtensions.EnableStatementCache(connection);
+        return connection;
+    }
+
+    private void ReturnReader(SqliteConnection connection)
+    {
+        // a reader left inside a transaction would pin an old snapshot for the next caller
+        if (Volatile.Read(ref _disposed) != 0 || _readers.Count >= MaxPooledReaders
+            || SQLitePCL.raw.sqlite3_get_autocommit(connection.Handle) == 0)
+        {
+            DropReader(connection);
+            return;
+        }
+        _readers.Add(connection);
+    }
+
+    private static void DropReader(SqliteConnection? connection)
+    {
+        if (connection is null)
+            return;
+        SqlExtensions.DisposeStatementCache(connection);
+        connection.Dispose();
+    }
+
+    /// <summary>
+    /// Queues <paramref name="write"/> for the writer thread. The task completes once the group that
+    /// holds it has committed; it faults with the item's own exception when the item failed.
+    /// </summary>
+    public Task<T> WriteAsync<T>(Func<DbConnection, T> write, CancellationToken ct)
+    {
+        ct.ThrowIfCancellationRequested();
+        var item = new WriteItem<T>(write, ct);
+        try
+        {
+            _queue.Add(item, CancellationToken.None);
+        }
+        catch (InvalidOperationException)
+        {
+            return Task.FromException<T>(new ObjectDisposedException(nameof(Database)));
+        }
+        return item.Task;
+    }
+
+    private void WriterLoop()
+    {
+        var group = new List<WriteItem>(MaxGroupSize);
+        foreach (var first in _queue.GetConsumingEnumerable())
+        {
+            group.Add(first);
+            Collect(group);
+            RunGroup(group);
+            group.Clear();
+        }
+    }
+
+    /// <summary>Drains what is queued into the group; items that arrive during its commit form the next one.</summary>
+    private void Collect(List<WriteItem> group)
+    {
+        while (group.Count < MaxGroupSize && _queue.TryTake(out var next))
+            group.Add(next);
+    }
+
+    private void CheckpointLoop()
+    {
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder(_readConnectionString) { Pooling = false }.ToString());
+        connection.Open();
+        connection.Execute("PRAGMA busy_timeout=5000;");
+        while (!_stopping.Wait(CheckpointInterval))
+        {
+            try
+            {
+                // passive: copies what no reader still needs, never blocks the writer; a WAL that
+                // kept growing (readers always present) is truncated once it gets large
+                var wal = new FileInfo(Path + "-wal");
+                connection.Execute(wal.Exists && wal.Length > MaxWalBytes ? "PRAGMA wal_checkpoint(TRUNCATE);" : "PRAGMA wal_checkpoint(PASSIVE);");
+            }
+            catch (SqliteException e)
+            {
+                _logger.LogWarning(e, "Checkpoint failed; retrying later");
+            }
+        }
+    }
+
+    private void RunGroup(List<WriteItem> group)
+    {
+        try
+        {
+            _writer.Execute("BEGIN IMMEDIATE;");
+        }
+        catch (Exception e)
+        {
+            _logger.LogError(e, "Could not open a write transaction");
+            foreach (var item in group)
+                item.Fail(e);
+            return;
+        }
+
+        foreach (var item in group)
+        {
+            if (item.IsCancelled)
+            {
+                item.Skipped = true;
+                continue;
+            }
+            _writer.Execute("SAVEPOINT item;");
+            try
+            {
+                item.Run(_writer);
+                _writer.Execute("RELEASE item;");
+            }
+            catch (Exception e)
+            {
+                item.Failure = e;
+                try
+                {
+                    _writer.Execute("ROLLBACK TO item; RELEASE item;");
+                }
+                catch (Exception rollback)
+                {
+                    _logger.LogError(rollback, "Savepoint rollback failed");
+                }
+            }
+        }
+
+        try
+        {
+            _writer.Execute("COMMIT;");
+        }
+        catch (Exception e)
+        {
+            _logger.LogError(e, "Group commit failed; {Count} writes rolled back", group.Count);
+            try { _writer.Execute("ROLLBACK;"); } catch (SqliteException) { }
+            foreach (var item in group)
+                item.Fail(e);
+            return;
+        }
+
+        foreach (var item in group)
+            item.Complete();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+            return;
+        _queue.CompleteAdding();
+        _stopping.Set();
+        await Task.Run(() =>
+        {
+            _writerThread.Join();
+            _checkpointThread.Join();
+        }).ConfigureAwait(false);
+        while (_readers.TryTake(out var reader))
+            DropReader(reader);
+        SqlExtensions.DisposeStatementCache(_writer);
+        _writer.Execute("PRAGMA wal_checkpoint(TRUNCATE);");
+        _writer.Dispose();
+        _queue.Dispose();
+        _stopping.Dispose();
+        using (var pooled = new SqliteConnection(_readConnectionString))
+            SqliteConnection.ClearPool(pooled);
+    }
+
+    private abstract class WriteItem
+    {
+        public Exception? Failure { get; set; }
+        public bool Skipped { get; set; }
+        public abstract bool IsCancelled { get; }
+        public abstract void Run(SqliteConnection connection);
+        public abstract void Complete();
+        public abstract void Fail(Exception e);
+    }
+
+    private sealed class WriteItem<T>(Func<DbConnection, T> write, CancellationToken ct) : WriteItem
+    {
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _result;
+
+        public Task<T> Task => _done.Task;
+
+        public override bool IsCancelled => ct.IsCancellationRequested;
+
+        public override void Run(SqliteConnection connection) => _result = write(connection);
+
+        public override void Complete()
+        {
+            if (Skipped)
+                _done.TrySetCanceled(ct);
+            else if (Failure is not null)
+                _done.TrySetException(Failure);
+            else
+                _done.TrySetResult(_result!);
+        }
+
+        public override void Fail(Exception e) => _done.TrySetException(e);
+    }
+}
