@@ -12,7 +12,8 @@ namespace Corvana.Desktop.Tests.Notifications;
 public sealed class WindowEngagementTests : IDisposable
 {
     // consent already given, so the lobby's first popup is the server's message
-    private const string SeenConsent = """{"format":1,"values":{"seenGDPR":{"i":1},"hasSeenGDPR":{"i":1}}}""";
+    // consent answered and the wallet's welcome card already seen: these tests are about the server's messages
+    private const string SeenConsent = """{"format":1,"values":{"seenGDPR":{"i":1},"hasSeenGDPR":{"i":1},"HalvoWallet_NewPlayer":{"i":0}}}""";
 
     private readonly string _folder = Directory.CreateTempSubdirectory("corvana-engagement-").FullName;
 

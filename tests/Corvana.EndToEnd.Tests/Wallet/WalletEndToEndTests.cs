@@ -39,10 +39,10 @@ public sealed class WalletEndToEndTests() : LoopbackBackendTest("corvana-wallet-
             Assert.True(probe.Headers.Contains("x-amzn-ErrorType"), "a refused wallet call names its error type");
         }
 
-        // the operator's wallet file: a jackpot big enough to cash out at once
+        // the operator's wallet file: a minimum cashout that the smallest jackpot wedge already reaches
         var walletFile = Path.Combine(ServerFolder, "wallet.json");
         var wallet = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(walletFile))!;
-        wallet["jackpot"]!["fixedAmount"] = 2 * wallet["withdrawMin"]!.GetValue<int>();
+        wallet["withdrawMin"] = 5;
         File.WriteAllText(walletFile, wallet.ToJsonString());
 
         ResetGameClient();
