@@ -23,6 +23,11 @@ public sealed record WalletReplyFields(
 public interface IWalletReplySource
 {
     WalletReplyFields Read(DbConnection connection, string playerId);
+
+    /// <summary>The verdict's wallet keys after a judged answer; the wallet may grant a win for a right one,
+    /// counted once under <paramref name="answerKey"/>.</summary>
+    WalletReplyFields ReadAfterAnswer(DbConnection connection, string playerId, string answerKey, bool correct) =>
+        Read(connection, playerId);
 }
 
 public sealed class NoWalletReplySource : IWalletReplySource

@@ -238,10 +238,30 @@ public sealed partial class WalletService(
     }
 
     /// <summary>The wallet keys of a quiz verdict, read in the verdict's own write.</summary>
-    public WalletReplyFields Read(DbConnection connection, string playerId)
+    public WalletReplyFields Read(DbConnection connection, string playerId) => Fields(connection, playerId, WalletView.Read(connection, playerId, null, NowMs()));
+
+    /// <summary>A right answer wins <c>amountPerWin</c> once the player's next win time has passed, within the daily cap:
+    /// the same rule as the "add" request, decided by the server in the verdict's write.</summary>
+    public WalletReplyFields ReadAfterAnswer(DbConnection connection, string playerId, string answerKey, bool correct)
+    {
+        var settings = settingsProvider.Current;
+        var now = NowMs();
+        var view = WalletView.Read(connection, playerId, answerKey, now);
+        if (!correct || !settings.Active || view.Counted || now < view.State.NextWinTime)
+            return Fields(connection, playerId, view);
+        var amount = Math.Min(settings.AmountPerWin, Math.Max(0, settings.DailyWinCap - view.WinsToday));
+        if (amount <= 0)
+            return Fields(connection, playerId, view);
+        var balance = view.Append(connection, playerId, amount, WalletLedger.Win, answerKey, now);
+        var state = view.State with { NextWinTime = now + settings.WinIntervalSeconds * 1000, WinsToday = view.WinsToday + amount };
+        WalletPlayer.Write(connection, playerId, state);
+        return Fields(connection, playerId, view with { Balance = balance, State = state });
+    }
+
+    private WalletReplyFields Fields(DbConnection connection, string playerId, WalletView view)
     {
         var now = NowMs();
-        var reply = Reply(connection, playerId, WalletView.Read(connection, playerId, null, now), settingsProvider.Current, now);
+        var reply = Reply(connection, playerId, view, settingsProvider.Current, now);
         return new WalletReplyFields(reply.active, reply.currentWalletAmount,
             reply.winConfig is null ? null : JsonSerializer.SerializeToElement(reply.winConfig, WalletJson.WinConfig),
             reply.withdrawMin, reply.nextWin_jackpotWheel, reply.nextWinTime_jackpotWheel,

@@ -142,6 +142,25 @@ public sealed class WalletOperationsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_right_answer_wins_once_per_interval_and_a_wrong_one_never()
+    {
+        var source = _server.Get<IWalletReplySource>();
+        var database = _server.Get<Corvana.Server.Storage.Database>();
+        Task<long?> Answer(string key, bool correct) =>
+            database.WriteAsync(c => source.ReadAfterAnswer(c, _player.Uid, key, correct).CurrentWalletAmount);
+
+        Assert.Equal(0, await Answer("answer:q1:1", correct: false));
+        Assert.Equal(5, await Answer("answer:q2:2", correct: true));
+        // the same verdict written again, and a second right answer before the interval, win nothing more
+        Assert.Equal(5, await Answer("answer:q2:2", correct: true));
+        Assert.Equal(5, await Answer("answer:q3:3", correct: true));
+
+        _server.Clock.Advance(TimeSpan.FromSeconds(60));
+        Assert.Equal(10, await Answer("answer:q4:4", correct: true));
+        Assert.Equal(10, (await _player.CallAsync("get")).Balance);
+    }
+
+    [Fact]
     public async Task An_edit_of_wallet_json_applies_at_once_and_a_broken_one_keeps_the_last_good_values()
     {
         var path = Path.Combine(_server.DataFolder, "wallet.json");

@@ -126,7 +126,8 @@ public sealed class QuizService(
 
                 var tickets = TicketLedger.RecordAnswer(c, playerId, prize.Id, judgement.Question.Question.Id,
                     OutcomeName(judgement.Outcome), judgement.IsCorrect, receivedAt);
-                return (Judgement: judgement, Tickets: tickets, Wallet: wallet.Read(c, playerId), Now: now);
+                var answerKey = $"answer:{judgement.Question.Question.Id}:{receivedAt.ToUnixTimeMilliseconds()}";
+                return (Judgement: judgement, Tickets: tickets, Wallet: wallet.ReadAfterAnswer(c, playerId, answerKey, judgement.IsCorrect), Now: now);
             }
         }, ct).ConfigureAwait(false);
         // rounds are never removed, only advanced: once one is known to exist it needs no insert again
