@@ -6,7 +6,10 @@ using Corvana.Server.Hosting;
 using Corvana.Server.Http;
 using Corvana.Server.Identity;
 using Corvana.Server.Lambda;
+using Corvana.Server.Offers;
 using Corvana.Server.Storage;
+using Corvana.Server.Wallet;
+using Corvana.Server.Wallet.Jackpot;
 using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -111,6 +114,9 @@ public static class ServerHost
         services.AddSingleton<FunctionRegistry>();
         services.AddFrameworkFunctions();
         services.AddGameFunctions();
+        services.AddJackpotDraws();
+        services.AddWallet();
+        services.AddOffers();
         options.ConfigureServices?.Invoke(services);
 
         var app = builder.Build();
@@ -129,6 +135,7 @@ public static class ServerHost
         LambdaEndpoints.Map(app);
         HttpApiEndpoints.Map(app);
         DrawEndpoints.Map(app);
+        app.MapWallet();
         S3ConfigEndpoints.Map(app);
         MediaEndpoints.Map(app);
         app.MapFallback(context => HttpApiEndpoints.ErrorAsync(context, 404, "Not Found"));

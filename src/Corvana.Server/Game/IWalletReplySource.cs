@@ -6,19 +6,20 @@ namespace Corvana.Server.Game;
 /// <summary>The wallet keys that lead every quiz verdict (the client hands the verdict to its wallet).</summary>
 public sealed record WalletReplyFields(
     bool Active,
-    long CurrentWalletAmount,
+    long? CurrentWalletAmount,
     JsonElement? WinConfig,
     long WithdrawMin,
     long NextWinJackpotWheel,
     long NextWinTimeJackpotWheel,
     JsonElement? JackpotNotifications)
 {
-    /// <summary>Values the client reads as "not sent" (−1) or inactive.</summary>
-    public static readonly WalletReplyFields Neutral = new(false, 0, null, -1, -1, 0, null);
+    /// <summary>Values the client reads as "not sent" (−1, no balance key) or inactive.</summary>
+    public static readonly WalletReplyFields Neutral = new(false, null, null, -1, -1, 0, null);
 }
 
 /// <summary>Supplies the player's wallet keys for a quiz verdict, read inside the verdict's own write
-/// transaction. The wallet module replaces the neutral default: until then a verdict carries balance 0.</summary>
+/// transaction. The wallet module replaces the neutral default, which sends no balance at all (a balance of 0
+/// would read as one).</summary>
 public interface IWalletReplySource
 {
     WalletReplyFields Read(SqliteConnection connection, string playerId);

@@ -103,7 +103,7 @@ internal static partial class HttpApiEndpoints
         return null;
     }
 
-    private static async Task<bool> CheckStageAsync(HttpContext context)
+    internal static async Task<bool> CheckStageAsync(HttpContext context)
     {
         var stage = context.Request.RouteValues["stage"] as string ?? "";
         // "{0}" is what a client sends before it knows its qualifier; serve it as the default stage

@@ -36,5 +36,7 @@ public static class ClientProcess
         CurrentTime.Reset();
         ConnectionChecker.Reset();
         HalvoHTTP.DefaultTransport = HttpClientTransport.Shared;
+        Halvo.Wallet.HalvoWalletController.ResetState();
+        Halvo.Wallet.NotificationController.Reset();
     }
 }

@@ -210,6 +210,7 @@ public sealed class GameScreen
         settings.RulesButton.Node.AddComponent(new OpenPopup { Template = BuildRules, Parent = overlays });
 
         var queue = overlays.AddComponent(new StartupPopupQueue { Parent = overlays });
+        Layouts.Jackpot.JackpotSetup.Install(lobby, overlays, ads, pictures, audio);
         lobby.Root.AddComponent(new LobbyKeys
         {
             Lobby = lobbyUi,

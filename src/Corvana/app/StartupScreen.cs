@@ -5,6 +5,7 @@ using Corvana.Engine.Tweens;
 using Corvana.Engine.UI;
 using Halvo;
 using Halvo.AWS;
+using Corvana.App.Layouts.Wallet;
 
 namespace Corvana.App;
 
@@ -62,6 +63,8 @@ public sealed class StartupScreen
             _initChecksLambda = settings.InitChecksLambda,
         });
 
+        var wallet = controllers.AddChild("HalvoWalletController").AddComponent(WalletSetup.Controller());
+
         var services = new Node("Services") { Persistent = true };
         services.AddComponent(new CurrentTime());
         services.AddComponent(new ConnectionChecker { connectionLostPopup = Popups.ConnectionLost, connectionCheckInterval = settings.ConnectionCheckIntervalSeconds });
@@ -79,7 +82,7 @@ public sealed class StartupScreen
             _gameName = settings.GameName,
             _configBucket = settings.ConfigBucket,
             _configRegion = settings.ConfigRegion,
-            _controllers = [aws, initChecks],
+            _controllers = [aws, initChecks, wallet],
             _getDbidLambda = settings.DbidLambda,
             _getDbidEndpoint = settings.HttpApiBaseAddress + settings.DbidPath,
             _geoEndpoint = settings.HttpApiBaseAddress + settings.GeoPath,

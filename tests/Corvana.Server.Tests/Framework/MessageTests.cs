@@ -80,7 +80,7 @@ public sealed class MessageTests : IAsyncLifetime
         Assert.Contains("m-gift", (await MessagesAsync()).Keys); // seen but not claimed: offered again
 
         var claim = (await _player.CallAsync("Framework-ClaimInstantReward", new { messageGuid = "m-gift" })).EnsureOk().Json;
-        Assert.Equal(100, claim.GetProperty("amount").GetInt64());
+        Assert.Equal(100, claim.GetProperty("currentWalletAmount").GetInt64());
 
         var again = await _player.CallAsync("Framework-ClaimInstantReward", new { messageGuid = "m-gift" });
         Assert.Equal("This reward has already been claimed", again.Json.GetProperty("errorMessage").GetString());

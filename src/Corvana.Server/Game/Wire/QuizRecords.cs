@@ -27,7 +27,7 @@ public sealed record QuestionRecord(
 /// <summary>The verdict: the wallet's base reply keys first, then the quiz's own.</summary>
 public sealed record AnswerQuestionResponse(
     [property: JsonPropertyName("active")] bool Active,
-    [property: JsonPropertyName("currentWalletAmount")] long CurrentWalletAmount,
+    [property: JsonPropertyName("currentWalletAmount"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] long? CurrentWalletAmount,
     [property: JsonPropertyName("winConfig"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] System.Text.Json.JsonElement? WinConfig,
     [property: JsonPropertyName("withdrawMin")] long WithdrawMin,
     [property: JsonPropertyName("nextWin_jackpotWheel")] long NextWinJackpotWheel,

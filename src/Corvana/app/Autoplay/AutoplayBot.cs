@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Corvana.App.Layouts;
+using Corvana.App.Layouts.Wallet;
 using Corvana.Engine.Core;
 using Corvana.Engine.Input;
 using Corvana.Engine.UI;
@@ -49,6 +50,8 @@ public sealed class AutoplayBot : Component
     private double _lobbySince = -1;
     private readonly List<(string Scene, double Due)> _scenes = [];
     private readonly HashSet<string> _scenesShown = [];
+    private WalletStep _walletStep;
+    private double _walletSince;
 
     public AutoplayBot(AutoplayOptions? options = null)
     {
@@ -197,6 +200,9 @@ public sealed class AutoplayBot : Component
             return go ?? Named(consent, "AgeToggle");
         }
 
+        if (WalletChoice(now) is { } inWallet)
+            return inWallet.Button;
+
         if (FillEmailField())
         {
             _lastProgress = now;
@@ -230,6 +236,12 @@ public sealed class AutoplayBot : Component
             if (now - _lobbySince < 1.5)
                 return null;
             Schedule("lobby", now);
+            if (_random.NextDouble() < _options.WalletChance && Pressable(WalletCounterLayout.ButtonName) is { } wallet)
+            {
+                _walletSince = now;
+                _walletStep = WalletStep.Opened;
+                return wallet;
+            }
             var browseNow = _browseNext || _random.NextDouble() < _options.BrowseChance;
             var browse = browseNow ? Pressable("OpenPrizesButton") ?? Pressable("OpenDrawsButton") : null;
             if (browse is not null)
@@ -284,6 +296,53 @@ public sealed class AutoplayBot : Component
         if (Prefer(QuizEndLayout.ContinueName, QuizEndLayout.BackToLobbyName, "InDrawOk", "PrizeUnlockOk", "CollectionOk") is { } onwards)
             return (onwards, true);
         return null;
+    }
+
+    /// <summary>
+    /// The withdraw screen, opened now and then from the lobby: type the bot's gamertag when the field is empty, look
+    /// at the history about half the time, withdraw when there is something to withdraw, then leave.
+    /// </summary>
+    private (Button? Button, bool)? WalletChoice(double now)
+    {
+        if (Host.Find(WithdrawScreenLayout.RootName) is not { ActiveInHierarchy: true } screen)
+        {
+            _walletStep = WalletStep.None;
+            return null;
+        }
+        _lastProgress = now;
+        if (screen.FindDescendant(WithdrawalHistoryLayout.RootName) is { ActiveInHierarchy: true } history)
+            return (now - _walletSince > 2.5 ? Named(history, WithdrawalHistoryLayout.BackName) : null, true);
+        if (_walletStep == WalletStep.Opened && _random.NextDouble() < 0.5 && Named(screen, WithdrawScreenLayout.HistoryName) is { } look)
+        {
+            _walletStep = WalletStep.LookedAtHistory;
+            _walletSince = now;
+            return (look, true);
+        }
+        if (screen.GetComponent<Halvo.Wallet.WithdrawScreen>() is { } withdraw && withdraw.GamertagInput.Text.Length == 0 && withdraw.GamertagInput.IsInteractable())
+        {
+            withdraw.GamertagInput.Focus();
+            Host.Input.Type(_options.WithdrawGamertag);
+            return (null, true);
+        }
+        if (_walletStep != WalletStep.Withdrew && Named(screen, WithdrawScreenLayout.SubmitName) is { } submit)
+        {
+            _walletStep = WalletStep.Withdrew;
+            _walletSince = now;
+            _options.Output("autoplay: withdrawing the wallet's balance");
+            return (submit, true);
+        }
+        // the screen closes itself after a payout; after a refusal, or with nothing to withdraw, the bot leaves
+        if (now - _walletSince < 3)
+            return (null, true);
+        return (Named(screen, WithdrawScreenLayout.CloseName), true);
+    }
+
+    private enum WalletStep
+    {
+        None,
+        Opened,
+        LookedAtHistory,
+        Withdrew,
     }
 
     /// <summary>The first or the second button of a screen, drawn once per visit; null while the drawn one cannot be pressed yet.</summary>

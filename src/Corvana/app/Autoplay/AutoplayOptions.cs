@@ -24,6 +24,12 @@ public sealed class AutoplayOptions
     /// <summary>Share of continue screens where the bot watches an ad to play on (a screenshot run plays on less).</summary>
     public double PlayOnChance { get; init; } = 0.65;
 
+    /// <summary>Share of lobby visits where the bot opens the wallet (and withdraws when it can).</summary>
+    public double WalletChance { get; init; } = 0.1;
+
+    /// <summary>The gamertag the bot cashes out to.</summary>
+    public string WithdrawGamertag { get; init; } = "corvana-bot";
+
     /// <summary>Also write a line for every press (for finding out where the bot gets stuck).</summary>
     public bool LogPresses { get; init; }
 

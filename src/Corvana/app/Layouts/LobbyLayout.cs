@@ -116,6 +116,7 @@ public static class LobbyLayout
         var title = Theme.Child(bar, "Title", Centre, new Vector2(420, 120), new Vector2(-10, 0));
         Theme.Text(title, StartupScreen.GameTitle, 84, Color.White, title: true);
         var walletSlot = Theme.Child(bar, "WalletSlot", new Vector2(1f, 0.5f), new Vector2(300, 120), new Vector2(-30, 0));
+        walletSlot.AddComponent<Wallet.WalletSlotLink>();
 
         // --- wheel screen
         var wheelScreen = Theme.Child(root, WheelScreenName, Top, new Vector2(1080, 1300), new Vector2(0, TopBarHeight));

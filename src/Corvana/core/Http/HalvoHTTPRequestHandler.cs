@@ -23,6 +23,9 @@ public sealed class HalvoHTTPRequestHandler : Component
         set => _transport = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    /// <summary>Sends the requests it claims with its signature (the wallet's calls); none sends every request plain.</summary>
+    public static IHttpRequestSigner? Signer { get; set; }
+
     /// <summary>Requests started and not yet called back.</summary>
     public int InFlight { get; private set; }
 
@@ -108,7 +111,10 @@ public sealed class HalvoHTTPRequestHandler : Component
         try
         {
             // off the frame thread even when a transport does its work before its first await
-            response = await Task.Run(() => transport.SendAsync(request)).ConfigureAwait(false);
+            var signer = Signer;
+            response = signer is not null && signer.Claims(request.Address)
+                ? await Task.Run(() => signer.SendAsync(transport, request)).ConfigureAwait(false)
+                : await Task.Run(() => transport.SendAsync(request)).ConfigureAwait(false);
         }
         catch (Exception e)
         {

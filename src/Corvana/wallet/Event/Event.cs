@@ -50,6 +50,9 @@ public static partial class Event
     /// <summary>Shows or hides the wallet's more-info button (the settings screen hides it while open).</summary>
     public static Action<bool> SetWalletInfoButtonActive = static _ => { };
 
+    /// <summary>Asks for the player's last withdrawals; the answer comes to the callback.</summary>
+    public static Action<Action<string?, WithdrawalHistoryResponse?>> RequestWithdrawalHistory = static callback => callback("The wallet is not available", null);
+
     /// <summary>Every usable wallet answer with where it came from: "" for ordinary answers, "Withdraw", "Referral", "Referred".</summary>
     public static Action<BaseResponse, string> OnServerResponse = static (_, _) => { };
 
@@ -83,6 +86,23 @@ public static partial class Event
         }
     }
 
+    public static void Raise<T1, T2, T3>(Action<T1, T2, T3>? hook, T1 a, T2 b, T3 c)
+    {
+        if (hook is null)
+            return;
+        foreach (var handler in hook.GetInvocationList())
+        {
+            try
+            {
+                ((Action<T1, T2, T3>)handler)(a, b, c);
+            }
+            catch (Exception e)
+            {
+                Debug.Log(ModuleTags.Event + e.Message, LogLevel.Error);
+            }
+        }
+    }
+
     public static void Raise<T>(Action<T>? hook, T a) => Hooks.Invoke(hook, a, ModuleTags.Event);
 
     public static void Raise(Action? hook) => Hooks.Invoke(hook, ModuleTags.Event);
@@ -101,6 +121,7 @@ public static partial class Event
         AttemptWithdraw = static (_, _) => { };
         OnWalletValueChanged = static (_, _) => { };
         OnJackpotClaimStart = static _ => { };
+        OnJackpotClaimResult = static _ => { };
         OnWalletSetJuiceStart = static (_, _) => { };
         OnWalletSetJuiceFirstHit = static (_, _) => { };
         OnWalletSetJuiceComplete = static (_, _) => { };
@@ -110,6 +131,7 @@ public static partial class Event
         SetWalletIncrementable = static _ => { };
         SetWalletInfoButtonActive = static _ => { };
         OnServerResponse = static (_, _) => { };
+        RequestWithdrawalHistory = static callback => callback("The wallet is not available", null);
         GetWalletAmount = null;
         GetWinConfig = null;
         GetWithdrawParticles = null;

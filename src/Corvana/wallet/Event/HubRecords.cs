@@ -9,7 +9,9 @@ namespace Halvo.Wallet;
 public class BaseResponse : BasePayload
 {
     public bool active;
-    public int currentWalletAmount;
+
+    /// <summary>The balance after the operation; none when the reply carries no wallet data (never read as 0).</summary>
+    public int? currentWalletAmount;
     public WinConfig? winConfig;
     public int withdrawMin = -1;
     public int nextWin_jackpotWheel = -1;

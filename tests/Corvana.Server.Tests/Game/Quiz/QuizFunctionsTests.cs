@@ -57,7 +57,7 @@ public class QuizFunctionsTests
         var verdict = (await game.OkAsync(Answered, "p1", Answer(game.Quiz.PeekCorrectAnswer("p1")!))).AsObject();
 
         Assert.Equal(
-            ["active", "currentWalletAmount", "withdrawMin", "nextWin_jackpotWheel", "nextWinTime_jackpotWheel", "serverTime", "correct", "correctAnswer", "tickets"],
+            ["active", "withdrawMin", "nextWin_jackpotWheel", "nextWinTime_jackpotWheel", "serverTime", "correct", "correctAnswer", "tickets"],
             verdict.Select(p => p.Key));
         Assert.Equal(-1, (int)verdict["withdrawMin"]!);
         Assert.Equal(-1, (int)verdict["nextWin_jackpotWheel"]!);

@@ -1,0 +1,19 @@
+using Microsoft.Data.Sqlite;
+
+namespace Corvana.Server.Wallet.Jackpot;
+
+/// <summary>
+/// Decides what a player's next jackpot spin pays and how long the wheel cools down after one. Both
+/// calls run inside the wallet's own write or read, on its connection.
+/// </summary>
+public interface IJackpotSource
+{
+    /// <summary>The sats the player's next spin pays (announced before the spin); 0 when the wheel is off.</summary>
+    long NextAmount(SqliteConnection connection, string playerId);
+
+    /// <summary>The wait after a claim before the wheel may be spun again.</summary>
+    TimeSpan Cooldown { get; }
+
+    /// <summary>Called in the claim's transaction once <paramref name="paid"/> was credited, so the source can prepare the next amount.</summary>
+    void Claimed(SqliteConnection connection, string playerId, long paid, DateTimeOffset now);
+}

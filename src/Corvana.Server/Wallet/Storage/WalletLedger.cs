@@ -1,0 +1,47 @@
+using Corvana.Server.Storage;
+using Microsoft.Data.Sqlite;
+
+namespace Corvana.Server.Wallet.Storage;
+
+/// <summary>
+/// The ledger's SQL. A player's balance is the <c>balance_after</c> of their newest row. Callers run
+/// check and append inside one write (the database's single writer serialises them; a server database
+/// would lock the player's wallet_players row first), so a balance is never read stale.
+/// </summary>
+internal static class WalletLedger
+{
+    public const string Win = "win";
+    public const string Jackpot = "jackpot";
+    public const string Ad = "ad";
+    public const string Reward = "reward";
+    public const string Withdrawal = "withdrawal";
+    public const string Reversal = "withdrawal-reversal";
+
+    public static long Balance(SqliteConnection c, string player) =>
+        c.Scalar<long?>("SELECT balance_after FROM wallet_ledger WHERE player_uid = $p ORDER BY id DESC LIMIT 1;", ("$p", player)) ?? 0;
+
+    /// <summary>True when a row with this key already counted for the player.</summary>
+    public static bool Counted(SqliteConnection c, string player, string key) =>
+        c.Scalar<long?>("SELECT 1 FROM wallet_ledger WHERE player_uid = $p AND idempotency_key = $k;", ("$p", player), ("$k", key)) is not null;
+
+    /// <summary>
+    /// Appends one row and returns the balance it leaves, or null when the key already counted. A debit
+    /// larger than the balance throws; nothing is written then.
+    /// </summary>
+    public static long? Append(SqliteConnection c, string player, long delta, string reason, string key, long nowMs)
+    {
+        var after = checked(Balance(c, player) + delta);
+        if (after < 0)
+            throw new WalletException(400, "Your balance is too low for this");
+        var rows = c.Execute(
+            "INSERT INTO wallet_ledger(player_uid, delta, reason, idempotency_key, balance_after, created_at) " +
+            "VALUES ($p, $d, $r, $k, $b, $t) ON CONFLICT (player_uid, idempotency_key) DO NOTHING;",
+            ("$p", player), ("$d", delta), ("$r", reason), ("$k", key), ("$b", after), ("$t", nowMs));
+        return rows == 0 ? null : after;
+    }
+
+    /// <summary>The sum of the player's rows of one reason since a time.</summary>
+    public static long SumSince(SqliteConnection c, string player, string reason, long sinceMs) =>
+        c.Scalar<long?>("SELECT SUM(delta) FROM wallet_ledger WHERE player_uid = $p AND reason = $r AND created_at >= $s;",
+            ("$p", player), ("$r", reason), ("$s", sinceMs)) ?? 0;
+}

@@ -1,0 +1,335 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Corvana.Server.Framework;
+using Corvana.Server.Game;
+using Corvana.Server.Storage;
+using Corvana.Server.Wallet.Jackpot;
+using Corvana.Server.Wallet.Payouts;
+using Corvana.Server.Wallet.Storage;
+using Corvana.Server.Wallet.Wire;
+using Microsoft.Data.Sqlite;
+
+namespace Corvana.Server.Wallet;
+
+/// <summary>
+/// The wallet's operations. Each one that moves sats checks and writes in one database write, keyed by
+/// the request's idempotency key, so a retried request counts once and a balance never goes below 0.
+/// Amounts come from the settings; what a request says it should get is only logged.
+/// </summary>
+public sealed partial class WalletService(
+    Database database,
+    WalletSettingsProvider settingsProvider,
+    IJackpotSource jackpot,
+    IPayoutProvider payouts,
+    TimeProvider clock,
+    ILogger<WalletService> logger) : IWalletReplySource, IInstantRewardCredit
+{
+    public const int HistoryLength = 50;
+
+    public Task<WalletReply> GetAsync(string player, CancellationToken ct)
+    {
+        var settings = settingsProvider.Current;
+        var now = NowMs();
+        return database.ReadAsync(c => Reply(c, player, settings, now), ct);
+    }
+
+    public Task<WalletReply> HistoryAsync(string player, CancellationToken ct)
+    {
+        var settings = settingsProvider.Current;
+        var now = NowMs();
+        return database.ReadAsync(c => Reply(c, player, settings, now) with
+        {
+            withdrawals = WithdrawalStore.History(c, player, HistoryLength)
+                .Select(w => new WithdrawalEntry(w.CreatedAt, w.Amount, w.Recipient.Address, w.Status == WithdrawalStore.Review ? WithdrawalStore.Pending : w.Status))
+                .ToList(),
+        }, ct);
+    }
+
+    /// <summary>Credits one win of <c>amountPerWin</c> once the player's next win time has passed.</summary>
+    public Task<WalletReply> AddAsync(string player, string key, long? asked, CancellationToken ct)
+    {
+        var settings = RequireActive();
+        if (asked is long a && a != settings.AmountPerWin)
+            LogClientAmount(logger, "add", a, settings.AmountPerWin);
+        var now = NowMs();
+        return database.WriteAsync(c =>
+        {
+            if (WalletLedger.Counted(c, player, key))
+                return Reply(c, player, settings, now);
+            var state = WalletPlayer.Read(c, player);
+            if (now < state.NextWinTime)
+                throw new WalletException(400, "Win Not Ready");
+            var left = Math.Max(0, settings.DailyWinCap - WalletLedger.SumSince(c, player, WalletLedger.Win, DayStart(now)));
+            var amount = Math.Min(settings.AmountPerWin, left);
+            if (amount <= 0)
+                throw new WalletException(400, "No more wins today, come back tomorrow");
+            WalletLedger.Append(c, player, amount, WalletLedger.Win, key, now);
+            WalletPlayer.Write(c, player, state with { NextWinTime = now + settings.WinIntervalSeconds * 1000 });
+            return Reply(c, player, settings, now);
+        }, ct);
+    }
+
+    /// <summary>Pays the jackpot source's amount once the wheel's cool-down has passed.</summary>
+    public Task<WalletReply> ClaimJackpotAsync(string player, string key, string? jackpotKey, long? asked, CancellationToken ct)
+    {
+        var settings = RequireActive();
+        if (jackpotKey != settings.JackpotName)
+            throw new WalletException(400, $"Unknown jackpot '{Clip(jackpotKey)}'");
+        var now = NowMs();
+        return database.WriteAsync(c =>
+        {
+            if (WalletLedger.Counted(c, player, key))
+                return Reply(c, player, settings, now);
+            var state = WalletPlayer.Read(c, player);
+            var amount = jackpot.NextAmount(c, player);
+            if (amount <= 0)
+                throw new WalletException(400, "The jackpot wheel is not available");
+            if (now < state.NextJackpotTime)
+                throw new WalletException(400, "The jackpot wheel is not ready yet");
+            if (asked is long a && a != amount)
+                LogClientAmount(logger, "claimJackpot", a, amount);
+            WalletLedger.Append(c, player, amount, WalletLedger.Jackpot, key, now);
+            c.Execute("INSERT INTO wallet_jackpot_wins(player_uid, jackpot, amount, won_at) VALUES ($p, $j, $a, $t);",
+                ("$p", player), ("$j", settings.JackpotName), ("$a", amount), ("$t", now));
+            WalletPlayer.Write(c, player, state with { NextJackpotTime = now + (long)jackpot.Cooldown.TotalMilliseconds });
+            jackpot.Claimed(c, player, amount, DateTimeOffset.FromUnixTimeMilliseconds(now));
+            return Reply(c, player, settings, now);
+        }, ct);
+    }
+
+    /// <summary>
+    /// Turns one reported ad impression into sats: revenue × sats per USD × the ad kind's share, with
+    /// fractions of a sat carried to the next report, a daily cap per player and a bound on one report.
+    /// </summary>
+    public Task<WalletReply> ChangeLimitAsync(string player, string key, string? name, double? revenue, CancellationToken ct)
+    {
+        var settings = RequireActive();
+        if (name is null || !settings.AdRevenueShares.TryGetValue(name, out var share))
+            throw new WalletException(400, $"Unknown ad event '{Clip(name)}'");
+        if (revenue is not double r || !double.IsFinite(r) || r < 0 || r > settings.MaxRevenuePerReport)
+        {
+            LogImplausible(logger, player, name, revenue ?? double.NaN);
+            throw new WalletException(400, "The reported ad revenue is not plausible");
+        }
+        var now = NowMs();
+        return database.WriteAsync(c =>
+        {
+            if (WalletLedger.Counted(c, player, key))
+                return Reply(c, player, settings, now);
+            var state = WalletPlayer.Read(c, player);
+            var msats = state.AdRemainderMsats + (long)Math.Round(r * settings.SatsPerUsd * share * 1000, MidpointRounding.ToEven);
+            var sats = msats / 1000;
+            var remainder = msats % 1000;
+            var room = Math.Max(0, settings.DailyAdCap - WalletLedger.SumSince(c, player, WalletLedger.Ad, DayStart(now)));
+            if (sats >= room)
+            {
+                sats = room;
+                remainder = 0;
+            }
+            // a report worth less than a sat still takes its key, so a retry cannot add its fraction twice
+            WalletLedger.Append(c, player, sats, WalletLedger.Ad, key, now);
+            WalletPlayer.Write(c, player, state with { AdRemainderMsats = remainder });
+            return Reply(c, player, settings, now);
+        }, ct);
+    }
+
+    /// <summary>
+    /// Pays out up to <paramref name="requested"/> sats: never more than the balance or what is left of
+    /// the day's limit, never less than the minimum. The debit is committed as pending before the
+    /// provider is called, then marked paid or reversed.
+    /// </summary>
+    public async Task<WalletReply> WithdrawAsync(string player, string key, long requested, string? gamertag, CancellationToken ct)
+    {
+        var settings = RequireActive();
+        if (!PayoutRecipient.TryParse(gamertag, out var recipient))
+            throw new WalletException(400, PayoutRecipient.Invalid);
+
+        // a retry is answered from the record, without asking the provider again
+        var earlier = await database.ReadAsync(c => WithdrawalStore.Find(c, player, key), ct).ConfigureAwait(false);
+        if (earlier is not null)
+            return await AnswerAsync(earlier, settings, ct).ConfigureAwait(false);
+
+        var now = NowMs();
+        var likely = await database.ReadAsync(c => PayableAmount(c, player, requested, settings, now), ct).ConfigureAwait(false);
+        var check = await CheckRecipientAsync(recipient, likely, ct).ConfigureAwait(false);
+        if (!check.Ok)
+            throw new WalletException(check.Unavailable ? 503 : 400, check.Error ?? PayoutRecipient.Invalid);
+
+        var id = Guid.NewGuid().ToString("D");
+        var (withdrawal, replay) = await database.WriteAsync(c =>
+        {
+            var found = WithdrawalStore.Find(c, player, key);
+            if (found is not null)
+                return (found, true);
+            var amount = PayableAmount(c, player, requested, settings, now);
+            var created = new Withdrawal(id, player, key, amount, recipient, WithdrawalStore.Pending, null, null, now);
+            WithdrawalStore.Insert(c, created, requested, payouts.Name);
+            if (WalletLedger.Append(c, player, -amount, WalletLedger.Withdrawal, key, now) is null)
+                throw new WalletException(409, "This request was already used for another wallet operation");
+            return (created, false);
+        }, ct).ConfigureAwait(false);
+        if (replay)
+            return await AnswerAsync(withdrawal, settings, ct).ConfigureAwait(false);
+
+        // from here on the debit is committed: finish the payout even if the caller goes away
+        PayoutResult result;
+        try
+        {
+            result = await payouts.SendAsync(new PayoutRequest(id, recipient, withdrawal.Amount, settings.PayoutDescription), CancellationToken.None)
+                .ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            LogSendFailed(logger, e, id);
+            result = new PayoutResult(PayoutState.Unknown);
+        }
+        var settled = await database.WriteAsync(c => WithdrawalStore.Settle(c, id, result, NowMs()), CancellationToken.None).ConfigureAwait(false);
+        LogWithdrawal(logger, id, player, withdrawal.Amount, requested, settled?.Status ?? "?");
+        return await AnswerAsync(settled ?? withdrawal, settings, CancellationToken.None).ConfigureAwait(false);
+    }
+
+    /// <summary>Looks up payouts still open (created before <paramref name="createdBeforeMs"/>) and settles them.</summary>
+    public async Task<int> SettleOpenAsync(long createdBeforeMs, CancellationToken ct)
+    {
+        var open = await database.ReadAsync(c => WithdrawalStore.Open(c, createdBeforeMs), ct).ConfigureAwait(false);
+        var settledCount = 0;
+        foreach (var w in open)
+        {
+            PayoutResult result;
+            try
+            {
+                result = await payouts.GetStatusAsync(w.Id, w.Recipient, w.Reference, ct).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                LogSendFailed(logger, e, w.Id);
+                continue;
+            }
+            var after = await database.WriteAsync(c => WithdrawalStore.Settle(c, w.Id, result, NowMs()), ct).ConfigureAwait(false);
+            if (after is not null && after.Status != WithdrawalStore.Pending)
+            {
+                settledCount++;
+                LogSettled(logger, w.Id, after.Status);
+            }
+        }
+        return settledCount;
+    }
+
+    /// <summary>Credits a claimed message reward inside the claim's own write; the reply is the full wallet record.</summary>
+    public string Credit(SqliteConnection connection, string playerId, string messageGuid, long sats, DateTimeOffset now)
+    {
+        var nowMs = now.ToUnixTimeMilliseconds();
+        WalletLedger.Append(connection, playerId, sats, WalletLedger.Reward, "reward:" + messageGuid, nowMs);
+        return JsonSerializer.Serialize(Reply(connection, playerId, settingsProvider.Current, nowMs), WalletJson.Reply);
+    }
+
+    /// <summary>The wallet keys of a quiz verdict, read in the verdict's own write.</summary>
+    public WalletReplyFields Read(SqliteConnection connection, string playerId)
+    {
+        var reply = Reply(connection, playerId, settingsProvider.Current, NowMs());
+        return new WalletReplyFields(reply.active, reply.currentWalletAmount,
+            reply.winConfig is null ? null : JsonSerializer.SerializeToElement(reply.winConfig, WalletJson.WinConfig),
+            reply.withdrawMin, reply.nextWin_jackpotWheel, reply.nextWinTime_jackpotWheel,
+            JsonSerializer.SerializeToElement(reply.jackpotNotifications, WalletJson.Notifications));
+    }
+
+    private async Task<WalletReply> AnswerAsync(Withdrawal withdrawal, WalletSettings settings, CancellationToken ct)
+    {
+        if (withdrawal.Status == WithdrawalStore.Failed)
+            throw new WalletException(502, $"The payout could not be made ({withdrawal.Error ?? "the payment failed"}). Your sats are back in your wallet.");
+        var now = NowMs();
+        var reply = await database.ReadAsync(c => Reply(c, withdrawal.Player, settings, now), ct).ConfigureAwait(false);
+        return reply with { gamertag = withdrawal.Recipient.Address, withdrawalAmount = withdrawal.Amount };
+    }
+
+    private async Task<RecipientCheck> CheckRecipientAsync(PayoutRecipient recipient, long sats, CancellationToken ct)
+    {
+        try
+        {
+            return await payouts.CheckRecipientAsync(recipient, sats, ct).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            LogSendFailed(logger, e, "recipient check");
+            return RecipientCheck.Down("Withdrawals are not available right now, please try again later");
+        }
+    }
+
+    private static long PayableAmount(SqliteConnection c, string player, long requested, WalletSettings settings, long now)
+    {
+        if (requested < settings.WithdrawMin)
+            throw new WalletException(400, $"The smallest withdrawal is {settings.WithdrawMin:#,##0} sats");
+        var balance = WalletLedger.Balance(c, player);
+        if (balance < settings.WithdrawMin)
+            throw new WalletException(400, $"You need at least {settings.WithdrawMin:#,##0} sats to withdraw");
+        var left = settings.DailyWithdrawLimit - WithdrawalStore.WithdrawnSince(c, player, DayStart(now));
+        if (left < settings.WithdrawMin)
+            throw new WalletException(400, "Daily withdrawal limit reached, come back tomorrow to withdraw more");
+        return Math.Min(requested, Math.Min(balance, left));
+    }
+
+    private WalletReply Reply(SqliteConnection c, string player, WalletSettings settings, long now)
+    {
+        var state = WalletPlayer.Read(c, player);
+        var winnable = Math.Max(0, settings.DailyWinCap - WalletLedger.SumSince(c, player, WalletLedger.Win, DayStart(now)));
+        return new WalletReply
+        {
+            active = settings.Active,
+            currentWalletAmount = WalletLedger.Balance(c, player),
+            winConfig = new WinConfigReply((float)settings.WinRate, settings.AmountPerWin, winnable, settings.Active, state.NextWinTime),
+            withdrawMin = settings.WithdrawMin,
+            nextWin_jackpotWheel = jackpot.NextAmount(c, player),
+            nextWinTime_jackpotWheel = state.NextJackpotTime,
+            serverTime = now,
+            jackpotNotifications = Notifications(c, player, settings, now),
+        };
+    }
+
+    private static List<JackpotNotification> Notifications(SqliteConnection c, string player, WalletSettings settings, long now)
+    {
+        if (settings.JackpotNotificationCount <= 0)
+            return [];
+        var since = now - settings.JackpotNotificationMaxAgeHours * 3_600_000;
+        return c.Query(
+            "SELECT player_uid, jackpot, amount FROM wallet_jackpot_wins WHERE won_at >= $s AND player_uid <> $p ORDER BY id DESC LIMIT $n;",
+            r => new JackpotNotification(r.GetInt64(2), settings.JackpotNotificationTitle, settings.JackpotNotificationBody,
+                DisplayName(r.GetString(0)), r.GetString(1), false),
+            ("$s", since), ("$p", player), ("$n", settings.JackpotNotificationCount));
+    }
+
+    /// <summary>A stable public name for a player, which says nothing about their UID.</summary>
+    internal static string DisplayName(string player)
+    {
+        Span<byte> hash = stackalloc byte[32];
+        SHA256.HashData(Encoding.UTF8.GetBytes("corvana-player-name:" + player), hash);
+        return "Player " + (BitConverter.ToUInt32(hash) % 100000).ToString("00000", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private WalletSettings RequireActive()
+    {
+        var settings = settingsProvider.Current;
+        return settings.Active ? settings : throw new WalletException(403, "The wallet is not available");
+    }
+
+    private long NowMs() => clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private static long DayStart(long nowMs) => nowMs - nowMs % 86_400_000;
+
+    private static string Clip(string? text) => text is null ? "" : text.Length <= 40 ? text : text[..40] + "...";
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Wallet {Operation}: the client asked for {Asked} sats; the server pays {Paid}")]
+    private static partial void LogClientAmount(ILogger logger, string operation, long asked, long paid);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Wallet changeLimit from {Player}: {Name} revenue {Revenue} is not plausible")]
+    private static partial void LogImplausible(ILogger logger, string player, string name, double revenue);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Withdrawal {Id} of {Player}: {Amount} sats (asked {Requested}) is {Status}")]
+    private static partial void LogWithdrawal(ILogger logger, string id, string player, long amount, long requested, string status);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Withdrawal {Id} settled as {Status}")]
+    private static partial void LogSettled(ILogger logger, string id, string status);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "Payout call failed ({What})")]
+    private static partial void LogSendFailed(ILogger logger, Exception exception, string what);
+}

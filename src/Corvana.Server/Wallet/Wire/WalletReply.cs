@@ -1,0 +1,43 @@
+using System.Text.Json.Serialization;
+
+namespace Corvana.Server.Wallet.Wire;
+
+/// <summary>
+/// Every wallet reply: the full base record first, then what one operation adds (a withdrawal's
+/// <c>gamertag</c> and <c>withdrawalAmount</c>, the history's <c>withdrawals</c>). Field names are the keys.
+/// </summary>
+public sealed record WalletReply
+{
+    public bool active { get; init; }
+    public long currentWalletAmount { get; init; }
+    public WinConfigReply? winConfig { get; init; }
+    public long withdrawMin { get; init; }
+    public long nextWin_jackpotWheel { get; init; }
+    public long nextWinTime_jackpotWheel { get; init; }
+    public long serverTime { get; init; }
+    public IReadOnlyList<JackpotNotification> jackpotNotifications { get; init; } = [];
+
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? gamertag { get; init; }
+
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public long? withdrawalAmount { get; init; }
+
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public IReadOnlyList<WithdrawalEntry>? withdrawals { get; init; }
+}
+
+/// <summary>The player's win configuration; <c>nextWinTime</c> in Unix milliseconds.</summary>
+public sealed record WinConfigReply(float winRate, long amountPerWin, long winnableAmount, bool canPlayFeature, long nextWinTime);
+
+/// <summary>A recent jackpot win, named by the winner's display name.</summary>
+public sealed record JackpotNotification(long amount, string title, string body, string playerName, string jackpotName, bool Seen);
+
+/// <summary>One withdrawal of the history: Unix milliseconds, sats, where it went, "pending", "paid" or "failed".</summary>
+public sealed record WithdrawalEntry(long time, long amount, string gamertag, string status);
+
+[JsonSerializable(typeof(WalletReply))]
+[JsonSerializable(typeof(WinConfigReply))]
+[JsonSerializable(typeof(IReadOnlyList<JackpotNotification>))]
+[JsonSourceGenerationOptions(DefaultIgnoreCondition = JsonIgnoreCondition.Never)]
+internal sealed partial class WalletJsonContext : JsonSerializerContext;
