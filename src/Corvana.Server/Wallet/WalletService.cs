@@ -80,9 +80,10 @@ public sealed partial class WalletService(
         return database.WriteAsync(c =>
         {
             if (WalletLedger.Counted(c, player, key))
-                return Reply(c, player, settings, now);
+                return Revealing(Reply(c, player, settings, now), JackpotReveals.Find(c, player, key));
             var state = WalletPlayer.Read(c, player);
-            var amount = jackpot.NextAmount(c, player);
+            var offer = jackpot.Next(c, player);
+            var amount = offer.Amount;
             if (amount <= 0)
                 throw new WalletException(400, "The jackpot wheel is not available");
             if (now < state.NextJackpotTime)
@@ -94,7 +95,9 @@ public sealed partial class WalletService(
                 ("$p", player), ("$j", settings.JackpotName), ("$a", amount), ("$t", now));
             WalletPlayer.Write(c, player, state with { NextJackpotTime = now + (long)jackpot.Cooldown.TotalMilliseconds });
             jackpot.Claimed(c, player, amount, DateTimeOffset.FromUnixTimeMilliseconds(now));
-            return Reply(c, player, settings, now);
+            if (offer.Nonce is not null)
+                JackpotReveals.Save(c, player, key, offer, now);
+            return Revealing(Reply(c, player, settings, now), offer.Nonce is null ? null : offer);
         }, ct);
     }
 
@@ -231,7 +234,7 @@ public sealed partial class WalletService(
         return new WalletReplyFields(reply.active, reply.currentWalletAmount,
             reply.winConfig is null ? null : JsonSerializer.SerializeToElement(reply.winConfig, WalletJson.WinConfig),
             reply.withdrawMin, reply.nextWin_jackpotWheel, reply.nextWinTime_jackpotWheel,
-            JsonSerializer.SerializeToElement(reply.jackpotNotifications, WalletJson.Notifications));
+            JsonSerializer.SerializeToElement(reply.jackpotNotifications, WalletJson.Notifications), reply.nextWinCommitment_jackpotWheel);
     }
 
     private async Task<WalletReply> AnswerAsync(Withdrawal withdrawal, WalletSettings settings, CancellationToken ct)
@@ -273,18 +276,28 @@ public sealed partial class WalletService(
     {
         var state = WalletPlayer.Read(c, player);
         var winnable = Math.Max(0, settings.DailyWinCap - WalletLedger.SumSince(c, player, WalletLedger.Win, DayStart(now)));
+        var next = jackpot.Next(c, player);
         return new WalletReply
         {
             active = settings.Active,
             currentWalletAmount = WalletLedger.Balance(c, player),
             winConfig = new WinConfigReply((float)settings.WinRate, settings.AmountPerWin, winnable, settings.Active, state.NextWinTime),
             withdrawMin = settings.WithdrawMin,
-            nextWin_jackpotWheel = jackpot.NextAmount(c, player),
+            nextWin_jackpotWheel = next.Amount,
+            nextWinCommitment_jackpotWheel = next.Commitment,
             nextWinTime_jackpotWheel = state.NextJackpotTime,
             serverTime = now,
             jackpotNotifications = Notifications(c, player, settings, now),
         };
     }
+
+    // the claimed amount's nonce; the next amount's stays secret until its own claim
+    private static WalletReply Revealing(WalletReply reply, JackpotOffer? paid) => paid is null ? reply : reply with
+    {
+        revealedAmount_jackpotWheel = paid.Amount,
+        revealedNonce_jackpotWheel = paid.NonceHex,
+        revealedCommitment_jackpotWheel = paid.Commitment,
+    };
 
     private static List<JackpotNotification> Notifications(SqliteConnection c, string player, WalletSettings settings, long now)
     {

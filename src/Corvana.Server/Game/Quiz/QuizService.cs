@@ -114,7 +114,8 @@ public sealed class QuizService(
             now.ToUnixTimeMilliseconds(), w.JackpotNotifications,
             judgement.IsCorrect,
             judgement.RevealsAnswer ? judgement.Question.Question.CorrectAnswer : "",
-            stored.Tickets);
+            stored.Tickets,
+            w.NextWinCommitmentJackpotWheel);
     }
 
     /// <summary>For in-process tests only (no route exposes it): the right answer of the player's open question.</summary>
