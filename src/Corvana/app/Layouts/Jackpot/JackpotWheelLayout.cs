@@ -107,12 +107,12 @@ public static class JackpotWheelLayout
         info.AutoSize = true;
         info.MinFontSize = 22;
         // the whole hash, so it can be compared with what the claim reveals
-        var commitment = Theme.Text(Theme.Child(root, CommitmentTextName, new Vector2(0.5f, 1f), new Vector2(1020, 80), new Vector2(0, -60)), "", 22, Color.White.WithAlpha(0.6f), wrap: true);
+        var commitment = Theme.Text(Theme.Child(root, CommitmentTextName, new Vector2(0.5f, 1f), new Vector2(1000, 90), new Vector2(0, -462)), "", 26, Color.White.WithAlpha(0.7f), wrap: true);
         commitment.AutoSize = true;
         commitment.MinFontSize = 14;
         commitment.Node.SetActive(false);
         var check = Theme.Child(root, FairnessRowName, new Vector2(0.5f, 1f), new Vector2(1000, 190), new Vector2(0, -330));
-        Theme.RoundedPanel(check, Color.FromHex("#120633").WithAlpha(0.85f), 40).RaycastTarget = false;
+        Theme.RoundedPanel(check, Color.FromHex("#120633"), 40).RaycastTarget = false;
         var checkIcon = Theme.Child(check, "Icon", new Vector2(0f, 0.5f), new Vector2(120, 120), new Vector2(30, 0)).AddComponent(new Image { PreserveAspect = true });
         var checkText = Theme.Text(Theme.Child(check, "Text", new Vector2(0f, 0.5f), new Vector2(820, 180), new Vector2(165, 0)), "", 60, Theme.Go, title: true, wrap: true);
         checkText.HorizontalAlign = HorizontalAlign.Left;
