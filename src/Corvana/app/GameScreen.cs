@@ -211,6 +211,7 @@ public sealed class GameScreen
 
         var queue = overlays.AddComponent(new StartupPopupQueue { Parent = overlays });
         Layouts.Jackpot.JackpotSetup.Install(lobby, overlays, ads, pictures, audio);
+        Layouts.Offerwall.OfferwallSetup.Install(lobby, overlays, pictures);
         lobby.Root.AddComponent(new LobbyKeys
         {
             Lobby = lobbyUi,

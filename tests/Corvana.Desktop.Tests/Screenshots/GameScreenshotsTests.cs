@@ -9,7 +9,7 @@ namespace Corvana.Desktop.Tests.Screenshots;
 /// </summary>
 public sealed class GameScreenshotsTests : IDisposable
 {
-    private static readonly string[] Scenes = ["lobby", "spinning", "quiz", "continue", "collection"];
+    private static readonly string[] Scenes = ["lobby", "jackpot-wheel", "spinning", "quiz", "continue", "collection", "offerwall"];
 
     private readonly string _folder = Directory.CreateTempSubdirectory("corvana-shots-").FullName;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Corvana.App.Layouts;
+using Corvana.App.Layouts.Jackpot;
+using Corvana.App.Layouts.Offerwall;
 using Corvana.App.Layouts.Wallet;
 using Corvana.Engine.Core;
 using Corvana.Engine.Input;
@@ -52,6 +54,7 @@ public sealed class AutoplayBot : Component
     private readonly HashSet<string> _scenesShown = [];
     private WalletStep _walletStep;
     private double _walletSince;
+    private double _offersSince;
 
     public AutoplayBot(AutoplayOptions? options = null)
     {
@@ -70,7 +73,7 @@ public sealed class AutoplayBot : Component
     }
 
     /// <summary>The screens a screenshot run saves, in the order a first game reaches them.</summary>
-    public static readonly string[] Scenes = ["lobby", "spinning", "quiz", "continue", "collection"];
+    public static readonly string[] Scenes = ["lobby", "jackpot-wheel", "spinning", "quiz", "continue", "collection", "offerwall"];
 
     /// <summary>A screen worth a screenshot is fully on show (after its slide or fade): the name is one of <see cref="Scenes"/>.</summary>
     public static event Action<string>? SceneReached;
@@ -222,6 +225,12 @@ public sealed class AutoplayBot : Component
             return null;
         }
 
+        if (JackpotChoice(now) is { } inJackpot)
+            return inJackpot.Button;
+
+        if (OfferwallChoice(now) is { } inOffers)
+            return inOffers.Button;
+
         if (QuizChoice() is { } inQuiz)
             return inQuiz.Button;
 
@@ -236,6 +245,16 @@ public sealed class AutoplayBot : Component
             if (now - _lobbySince < 1.5)
                 return null;
             Schedule("lobby", now);
+            var shooting = SceneReached is not null;
+            if (Pressable(JackpotButtonLayout.ContainerName) is { } jackpot
+                && (shooting ? !_scenesShown.Contains("jackpot-wheel") : _random.NextDouble() < _options.JackpotChance))
+                return jackpot;
+            if (Pressable(OfferwallLayout.CallToActionName) is { } offers
+                && (shooting ? Quizzes > 0 && !_scenesShown.Contains("offerwall") : _random.NextDouble() < _options.OfferwallChance))
+            {
+                _offersSince = now;
+                return offers;
+            }
             if (_random.NextDouble() < _options.WalletChance && Pressable(WalletCounterLayout.ButtonName) is { } wallet)
             {
                 _walletSince = now;
@@ -337,6 +356,46 @@ public sealed class AutoplayBot : Component
         return (Named(screen, WithdrawScreenLayout.CloseName), true);
     }
 
+    /// <summary>The jackpot popup and wheel: watch the ad most times, spin, then wait for the wheel to close.</summary>
+    private (Button? Button, bool)? JackpotChoice(double now)
+    {
+        if (Host.FindAll<Corvana.Game.Jackpot.JackpotWheel>().FirstOrDefault(w => w.Node.ActiveInHierarchy) is { } wheel)
+        {
+            _lastProgress = now;
+            if (Pressable(JackpotWheelLayout.SpinButtonName) is { } spin && Corvana.Game.Jackpot.JackpotWheel.CanSpin)
+            {
+                Schedule("jackpot-wheel", now + 8.0);
+                return (spin, true);
+            }
+            return (null, true);
+        }
+        if (Visible("SpinNowButton") is { } spinNow && Host.FindAll<Corvana.Game.Jackpot.JackpotWheelPopup>().Any(p => p.IsShown))
+            return (Either(spinNow, 0.85, "SpinNowButton", "NoThanks"), true);
+        return null;
+    }
+
+    /// <summary>The offerwall: its introduction once, then claim whatever the backend counts as done, look a moment, leave.</summary>
+    private (Button? Button, bool)? OfferwallChoice(double now)
+    {
+        if (Host.Find(OfferwallLayout.IntroductionName) is { ActiveInHierarchy: true } intro
+            && Named(intro, OfferwallLayout.IntroductionGoName) is { } go)
+            return (go, true);
+        if (Host.FindAll<Corvana.Monetisation.Offerwall.OfferwallScreen>().FirstOrDefault(s => s.IsOpen) is not { } screen)
+            return null;
+        _lastProgress = now;
+        if (Named(screen.Node, OfferwallLayout.ClaimName) is { } claim)
+        {
+            _options.Output("autoplay: claiming an offerwall task");
+            return (claim, true);
+        }
+        if (screen.Claiming > 0 || screen.Offers.Count == 0)
+            return (null, true);
+        Schedule("offerwall", now + 0.5);
+        if (now - _offersSince < 4)
+            return (null, true);
+        return (Named(screen.Node, OfferwallLayout.CloseName), true);
+    }
+
     private enum WalletStep
     {
         None,
@@ -397,6 +456,7 @@ public sealed class AutoplayBot : Component
     [
         "Settings", "Rules", "Referral", "CallToAction", "Terms", "Update", "Share", "Copy", "Link", "Withdraw", "Wallet",
         "Notification", "Toggle", "Invite", "Rate", "Review", "Debug", "OpenPrizes", "OpenDraws", "ViewInStash", "Stash",
+        "Offerwall", "Jackpot",
     ];
 
     private static readonly string[] Onwards = ["Continue", "Keep", "PlayOn", "Boost", "Unlock", "Claim", "Collect", "Submit", "Confirm", "Ok", "Next"];

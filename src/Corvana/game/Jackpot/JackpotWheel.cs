@@ -42,6 +42,7 @@ public sealed class JackpotWheel : Component
     private bool _claimAnswered;
     private string? _claimError;
     private bool _fireworksOn;
+    private bool _closePending;
     private int _lastPointedIndex = -1;
     private Tween? _spinTween;
     private Coroutine? _highlight;
@@ -263,6 +264,7 @@ public sealed class JackpotWheel : Component
         HasFinishedOutcomeAnimation = false;
         CanSpin = true;
         _closing = false;
+        _closePending = false;
         _claimAnswered = false;
         _claimError = null;
         _spinFinished = false;
@@ -339,6 +341,14 @@ public sealed class JackpotWheel : Component
 
     protected override void Update()
     {
+        if (_closePending)
+        {
+            _closePending = false;
+            Debug.Log("closing jackpotwheel", LogLevel.Message);
+            Node.SetActive(false);
+            Raise(OnClosed);
+            return;
+        }
         if (CanSpin && !_closing)
             ShowCommitment();
         if (!_isSpinning || _segments.Count == 0)
@@ -559,9 +569,8 @@ public sealed class JackpotWheel : Component
             CanSpin = true;
             yield break;
         }
-        Debug.Log("closing jackpotwheel", LogLevel.Message);
-        Node.SetActive(false);
-        Raise(OnClosed);
+        // a coroutine must not switch off its own node: the next frame's update does it
+        _closePending = true;
     }
 
     protected override void OnDestroy() => RemoveClaimListener();

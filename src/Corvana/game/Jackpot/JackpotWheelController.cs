@@ -29,6 +29,7 @@ public sealed class JackpotWheelController : Component
     private JackpotWheelPopup? _popup;
     private JackpotWheel? _jackpotWheel;
     private bool _juiceSubscribed;
+    private JackpotWheelSettings? _settings;
 
     // --- process-wide
 
@@ -86,6 +87,8 @@ public sealed class JackpotWheelController : Component
 
     public JackpotWheel? Wheel => _jackpotWheel;
 
+    private JackpotWheelSettings? WheelSettings => _settings ?? ServerSettings.GameSettings?.jackpotWheelSettings;
+
     public JackpotWheelPopup? Popup => _popup;
 
     // --- lifecycle
@@ -120,9 +123,16 @@ public sealed class JackpotWheelController : Component
     private void OnGameLoadingComplete(bool loaded)
     {
         HalvoCommon.OnGameLoadingComplete -= OnGameLoadingComplete;
-        if (!loaded)
+        if (loaded)
+            HalvoCommon.GetGameSettings<JackpotSettings>(OnSettings);
+    }
+
+    private void OnSettings(JackpotSettings? settings)
+    {
+        if (IsDestroyed)
             return;
-        if (ServerSettings.GameSettings?.jackpotWheelSettings is not { isActive: true })
+        _settings = settings?.jackpotWheelSettings ?? ServerSettings.GameSettings?.jackpotWheelSettings;
+        if (_settings is not { isActive: true })
         {
             SetButtonState(JackpotState.Disabled, true);
             return;
@@ -140,7 +150,7 @@ public sealed class JackpotWheelController : Component
     {
         if (response is null || response.nextWin_jackpotWheel == -1)
             return;
-        if (ServerSettings.GameSettings?.jackpotWheelSettings is { isActive: false })
+        if (WheelSettings is { isActive: false })
             return;
         NextWin = response.nextWin_jackpotWheel;
         NextWinCommitment = response.nextWinCommitment_jackpotWheel;
@@ -259,7 +269,7 @@ public sealed class JackpotWheelController : Component
         if (_jackpotWheel is null)
         {
             _jackpotWheel = WheelTemplate(Parent);
-            if (ServerSettings.GameSettings?.jackpotWheelSettings is { } settings)
+            if (WheelSettings is { } settings)
                 _jackpotWheel.SetWheel(settings);
         }
         _jackpotWheel.Node.SetActive(true);

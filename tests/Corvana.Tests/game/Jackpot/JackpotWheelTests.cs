@@ -159,6 +159,32 @@ public sealed class JackpotWheelTests
     }
 
     [Fact]
+    public void A_new_player_back_from_a_quiz_with_a_spin_ready_is_offered_it_once_and_no_thanks_comes_late()
+    {
+        using var rig = new JackpotRig().Start();
+        HalvoEvents.RecordTransition("Quiz");
+        HalvoEvents.RecordTransition("Lobby");
+        var popup = rig.Controller.Popup!;
+        Assert.True(popup.IsShown);
+        Assert.True(Halvo.Prefs.GetBool(JackpotWheelController.NewPlayerKey));
+        // the dismiss button fades in only after the entrance and a pause
+        Assert.False(popup._noThanksCg.Interactable);
+        rig.Driver.RunFor(1f);
+        Assert.False(popup._noThanksCg.Interactable);
+        rig.Driver.RunFor(1.5f);
+        Assert.True(popup._noThanksCg.Interactable);
+        popup.Close();
+        rig.Driver.RunFor(1f);
+        Assert.False(popup.IsShown);
+        Assert.True(Halvo.Prefs.GetBool(JackpotWheelController.DismissedKey));
+
+        HalvoEvents.RecordTransition("Quiz");
+        HalvoEvents.RecordTransition("Lobby");
+        Assert.False(popup.IsShown);
+        Assert.Empty(rig.Ads.Shows);
+    }
+
+    [Fact]
     public void The_wheel_is_built_from_order_with_equal_wedges()
     {
         using var rig = new JackpotRig().Start();

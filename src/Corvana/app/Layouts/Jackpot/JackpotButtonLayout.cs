@@ -28,13 +28,13 @@ public static class JackpotButtonLayout
 
         var icon = Theme.Child(container, "Icon", new Vector2(0f, 0.5f), new Vector2(76, 76), new Vector2(14, 0));
         icon.AddComponent(new Image { Picture = pictures.LoadOrPlaceholder("crown"), PreserveAspect = true });
-        var ready = Theme.Child(container, "ReadyDecoration", new Vector2(0f, 0.5f), new Vector2(110, 110), new Vector2(-3, 0));
-        ready.AddComponent(new Image { Picture = pictures.LoadOrPlaceholder("sparkles"), PreserveAspect = true, Alpha = 0.8f });
+        var ready = Theme.Child(container, "ReadyDecoration", new Vector2(0f, 0f), new Vector2(44, 44), new Vector2(-8, -10));
+        ready.AddComponent(new Image { Picture = pictures.LoadOrPlaceholder("sparkles"), PreserveAspect = true });
         ready.AddComponent(new LoopMotion(n => n.ScaleTo(1.15f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, yoyo: true)));
 
-        var state = Theme.Text(Theme.Child(container, "StateText", new Vector2(1f, 0f), new Vector2(150, 50), new Vector2(-8, 8)), "", 30, Color.White, title: true);
+        var state = Theme.Text(Theme.Child(container, "StateText", new Vector2(1f, 0f), new Vector2(150, 50), new Vector2(-8, 6)), "", 34, Color.White, title: true);
         var timer = Theme.Child(container, "Timer", new Vector2(1f, 1f), new Vector2(150, 46), new Vector2(-8, -8));
-        var timerText = Theme.Text(timer, "", 34, Theme.Sun, title: true);
+        var timerText = Theme.Text(timer, "", 36, Theme.Sun, title: true);
         container.SetActive(false);
         return new JackpotButtonView(container, button, state, timer, timerText, ready, active);
     }
