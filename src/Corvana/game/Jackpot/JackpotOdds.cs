@@ -44,12 +44,15 @@ public static class JackpotOdds
     public static string Percent(int basis) => (basis / 100m).ToString("0.##", CultureInfo.InvariantCulture) + "%";
 
     /// <summary>"Chances per spin: 5 sats 40% · 10 sats 30% · …", or none when nothing can be won.</summary>
-    public static string? Text(JackpotWheelSettings? settings)
+    public static string? Text(JackpotWheelSettings? settings) => List(settings) is { } list ? Intro + " " + list : null;
+
+    /// <summary>"5 sats 40% · 10 sats 30% · …", or none when nothing can be won.</summary>
+    public static string? List(JackpotWheelSettings? settings)
     {
         var table = Table(settings);
         if (table.Count == 0)
             return null;
-        return Intro + " " + string.Join(" · ", table.Select(r =>
+        return string.Join(" · ", table.Select(r =>
             string.Format(CultureInfo.InvariantCulture, "{0:N0} {1} {2}", r.Amount, r.Amount == 1 ? "sat" : "sats", Percent(r.Basis))));
     }
 }
