@@ -16,6 +16,8 @@ public static class BenchMain
             case "server-start-once":
                 Server.ServerStart.RunOnceAsync(args[1]).GetAwaiter().GetResult();
                 return 0;
+            case Server.WalletLoad.Command:
+                return Server.WalletLoad.RunAsync(args[1..]).GetAwaiter().GetResult();
             case "server-echo":
                 Server.EchoServer.Run(args[1..]);
                 return 0;

@@ -37,11 +37,13 @@ internal sealed class ClaimOfferFunction(Database database, OfferCatalog catalog
         var credited = await database.WriteAsync(c =>
         {
             var key = OfferProgress.LedgerKey(offer, now);
-            if (WalletLedger.Counted(c, uid, key))
+            var view = WalletView.Read(c, uid, key, now);
+            if (view.Counted)
                 return 0L;
             if (OfferProgress.Count(c, uid, offer, now) < offer.Target)
                 return -1L;
-            return WalletLedger.Append(c, uid, offer.Reward, OfferProgress.LedgerReason, key, now) is null ? 0L : offer.Reward;
+            view.Append(c, uid, offer.Reward, OfferProgress.LedgerReason, key, now);
+            return offer.Reward;
         }, ct).ConfigureAwait(false);
         if (credited < 0)
             return FunctionResult.Error(NotDone);

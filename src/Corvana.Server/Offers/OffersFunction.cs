@@ -23,7 +23,7 @@ internal sealed class OffersFunction(Database database, OfferCatalog catalog, Ti
     internal static OfferEntry Entry(Microsoft.Data.Sqlite.SqliteConnection c, string uid, Offer offer, long now)
     {
         var progress = OfferProgress.Count(c, uid, offer, now);
-        var status = WalletLedger.Counted(c, uid, OfferProgress.LedgerKey(offer, now)) ? OfferStatus.Credited
+        var status = WalletView.Read(c, uid, OfferProgress.LedgerKey(offer, now), now).Counted ? OfferStatus.Credited
             : progress >= offer.Target ? OfferStatus.Ready : OfferStatus.Open;
         return new OfferEntry(offer.Id, offer.Title, offer.Description, Math.Min(progress, offer.Target), offer.Target, offer.Reward,
             offer.Period, status, OfferProgress.Period(offer, now).End);

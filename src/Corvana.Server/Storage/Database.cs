@@ -12,12 +12,14 @@ namespace Corvana.Server.Storage;
 public sealed class Database : IAsyncDisposable
 {
     private const int MaxGroupSize = 512;
+    private const int MaxPooledReaders = 64;
     private const long MaxWalBytes = 64L * 1024 * 1024;
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(1);
 
     private readonly string _readConnectionString;
     private readonly SqliteConnection _writer;
     private readonly BlockingCollection<WriteItem> _queue = new();
+    private readonly ConcurrentBag<SqliteConnection> _readers = new();
     private readonly Thread _writerThread;
     private readonly Thread _checkpointThread;
     private readonly ManualResetEventSlim _stopping = new();
@@ -58,17 +60,51 @@ public sealed class Database : IAsyncDisposable
     public Task<T> ReadAsync<T>(Func<SqliteConnection, T> read, CancellationToken ct = default)
     {
         ct.ThrowIfCancellationRequested();
+        SqliteConnection? connection = null;
         try
         {
             // a WAL reader is never blocked by the writer; the command timeout covers a rare checkpoint lock
-            using var connection = new SqliteConnection(_readConnectionString);
-            connection.Open();
-            return Task.FromResult(read(connection));
+            connection = RentReader();
+            var result = read(connection);
+            ReturnReader(connection);
+            return Task.FromResult(result);
         }
         catch (Exception e)
         {
+            DropReader(connection);
             return Task.FromException<T>(e);
         }
+    }
+
+    // open readers keep their prepared statements: preparing a query costs more than running it
+    private SqliteConnection RentReader()
+    {
+        if (_readers.TryTake(out var pooled))
+            return pooled;
+        var connection = new SqliteConnection(_readConnectionString);
+        connection.Open();
+        SqlExtensions.EnableStatementCache(connection);
+        return connection;
+    }
+
+    private void ReturnReader(SqliteConnection connection)
+    {
+        // a reader left inside a transaction would pin an old snapshot for the next caller
+        if (Volatile.Read(ref _disposed) != 0 || _readers.Count >= MaxPooledReaders
+            || SQLitePCL.raw.sqlite3_get_autocommit(connection.Handle) == 0)
+        {
+            DropReader(connection);
+            return;
+        }
+        _readers.Add(connection);
+    }
+
+    private static void DropReader(SqliteConnection? connection)
+    {
+        if (connection is null)
+            return;
+        SqlExtensions.DisposeStatementCache(connection);
+        connection.Dispose();
     }
 
     /// <summary>
@@ -199,6 +235,8 @@ public sealed class Database : IAsyncDisposable
             _writerThread.Join();
             _checkpointThread.Join();
         }).ConfigureAwait(false);
+        while (_readers.TryTake(out var reader))
+            DropReader(reader);
         SqlExtensions.DisposeStatementCache(_writer);
         _writer.Execute("PRAGMA wal_checkpoint(TRUNCATE);");
         _writer.Dispose();

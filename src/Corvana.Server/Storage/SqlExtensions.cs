@@ -11,7 +11,7 @@ public static class SqlExtensions
 {
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SqliteConnection, Dictionary<string, SqliteCommand>> Cached = new();
 
-    /// <summary>Keeps prepared commands for this connection; only for a connection one thread owns for its whole life.</summary>
+    /// <summary>Keeps prepared commands for this connection; only for a connection one thread uses at a time.</summary>
     internal static void EnableStatementCache(SqliteConnection connection) => Cached.AddOrUpdate(connection, new Dictionary<string, SqliteCommand>(StringComparer.Ordinal));
 
     internal static void DisposeStatementCache(SqliteConnection connection)

@@ -21,6 +21,7 @@ public sealed partial class WalletService(
     Database database,
     WalletSettingsProvider settingsProvider,
     IJackpotSource jackpot,
+    JackpotBoard board,
     IPayoutProvider payouts,
     TimeProvider clock,
     ILogger<WalletService> logger) : IWalletReplySource, IInstantRewardCredit
@@ -31,14 +32,14 @@ public sealed partial class WalletService(
     {
         var settings = settingsProvider.Current;
         var now = NowMs();
-        return database.ReadAsync(c => Reply(c, player, settings, now), ct);
+        return database.ReadAsync(c => Reply(c, player, WalletView.Read(c, player, null, now), settings, now), ct);
     }
 
     public Task<WalletReply> HistoryAsync(string player, CancellationToken ct)
     {
         var settings = settingsProvider.Current;
         var now = NowMs();
-        return database.ReadAsync(c => Reply(c, player, settings, now) with
+        return database.ReadAsync(c => Reply(c, player, WalletView.Read(c, player, null, now), settings, now) with
         {
             withdrawals = WithdrawalStore.History(c, player, HistoryLength)
                 .Select(w => new WithdrawalEntry(w.CreatedAt, w.Amount, w.Recipient.Address, w.Status == WithdrawalStore.Review ? WithdrawalStore.Pending : w.Status))
@@ -52,53 +53,57 @@ public sealed partial class WalletService(
         var settings = RequireActive();
         if (asked is long a && a != settings.AmountPerWin)
             LogClientAmount(logger, "add", a, settings.AmountPerWin);
-        var now = NowMs();
-        return database.WriteAsync(c =>
+        return ReplyAfter(player, settings, database.WriteAsync(c =>
         {
-            if (WalletLedger.Counted(c, player, key))
-                return Reply(c, player, settings, now);
-            var state = WalletPlayer.Read(c, player);
-            if (now < state.NextWinTime)
+            // decided on the writer's clock, so the serial order of writes is also the order of their times
+            var now = NowMs();
+            var view = WalletView.Read(c, player, key, now);
+            if (view.Counted)
+                return (view, now);
+            if (now < view.State.NextWinTime)
                 throw new WalletException(400, "Win Not Ready");
-            var left = Math.Max(0, settings.DailyWinCap - WalletLedger.SumSince(c, player, WalletLedger.Win, DayStart(now)));
-            var amount = Math.Min(settings.AmountPerWin, left);
+            var amount = Math.Min(settings.AmountPerWin, Math.Max(0, settings.DailyWinCap - view.WinsToday));
             if (amount <= 0)
                 throw new WalletException(400, "No more wins today, come back tomorrow");
-            WalletLedger.Append(c, player, amount, WalletLedger.Win, key, now);
-            WalletPlayer.Write(c, player, state with { NextWinTime = now + settings.WinIntervalSeconds * 1000 });
-            return Reply(c, player, settings, now);
-        }, ct);
+            var balance = view.Append(c, player, amount, WalletLedger.Win, key, now);
+            var state = view.State with { NextWinTime = now + settings.WinIntervalSeconds * 1000, WinsToday = view.WinsToday + amount };
+            WalletPlayer.Write(c, player, state);
+            return (view with { Balance = balance, State = state }, now);
+        }, ct));
     }
 
     /// <summary>Pays the jackpot source's amount once the wheel's cool-down has passed.</summary>
-    public Task<WalletReply> ClaimJackpotAsync(string player, string key, string? jackpotKey, long? asked, CancellationToken ct)
+    public async Task<WalletReply> ClaimJackpotAsync(string player, string key, string? jackpotKey, long? asked, CancellationToken ct)
     {
         var settings = RequireActive();
         if (jackpotKey != settings.JackpotName)
             throw new WalletException(400, $"Unknown jackpot '{Clip(jackpotKey)}'");
-        var now = NowMs();
-        return database.WriteAsync(c =>
+        var reply = await database.WriteAsync(c =>
         {
-            if (WalletLedger.Counted(c, player, key))
-                return Revealing(Reply(c, player, settings, now), JackpotReveals.Find(c, player, key));
-            var state = WalletPlayer.Read(c, player);
+            var now = NowMs();
+            var view = WalletView.Read(c, player, key, now);
+            if (view.Counted)
+                return Revealing(Reply(c, player, view, settings, now), JackpotReveals.Find(c, player, key));
             var offer = jackpot.Next(c, player);
             var amount = offer.Amount;
             if (amount <= 0)
                 throw new WalletException(400, "The jackpot wheel is not available");
-            if (now < state.NextJackpotTime)
+            if (now < view.State.NextJackpotTime)
                 throw new WalletException(400, "The jackpot wheel is not ready yet");
             if (asked is long a && a != amount)
                 LogClientAmount(logger, "claimJackpot", a, amount);
-            WalletLedger.Append(c, player, amount, WalletLedger.Jackpot, key, now);
+            var balance = view.Append(c, player, amount, WalletLedger.Jackpot, key, now);
             c.Execute("INSERT INTO wallet_jackpot_wins(player_uid, jackpot, amount, won_at) VALUES ($p, $j, $a, $t);",
                 ("$p", player), ("$j", settings.JackpotName), ("$a", amount), ("$t", now));
-            WalletPlayer.Write(c, player, state with { NextJackpotTime = now + (long)jackpot.Cooldown.TotalMilliseconds });
+            var state = view.State with { NextJackpotTime = now + (long)jackpot.Cooldown.TotalMilliseconds };
+            WalletPlayer.Write(c, player, state);
             jackpot.Claimed(c, player, amount, DateTimeOffset.FromUnixTimeMilliseconds(now));
             if (offer.Nonce is not null)
                 JackpotReveals.Save(c, player, key, offer, now);
-            return Revealing(Reply(c, player, settings, now), offer.Nonce is null ? null : offer);
-        }, ct);
+            return Revealing(Reply(c, player, view with { Balance = balance, State = state }, settings, now), offer.Nonce is null ? null : offer);
+        }, ct).ConfigureAwait(false);
+        board.Invalidate();
+        return reply;
     }
 
     /// <summary>
@@ -115,26 +120,28 @@ public sealed partial class WalletService(
             LogImplausible(logger, player, name, revenue ?? double.NaN);
             throw new WalletException(400, "The reported ad revenue is not plausible");
         }
-        var now = NowMs();
-        return database.WriteAsync(c =>
+        return ReplyAfter(player, settings, database.WriteAsync(c =>
         {
-            if (WalletLedger.Counted(c, player, key))
-                return Reply(c, player, settings, now);
-            var state = WalletPlayer.Read(c, player);
-            var msats = state.AdRemainderMsats + (long)Math.Round(r * settings.SatsPerUsd * share * 1000, MidpointRounding.ToEven);
+            // decided on the writer's clock, so the serial order of writes is also the order of their times
+            var now = NowMs();
+            var view = WalletView.Read(c, player, key, now);
+            if (view.Counted)
+                return (view, now);
+            var msats = view.State.AdRemainderMsats + (long)Math.Round(r * settings.SatsPerUsd * share * 1000, MidpointRounding.ToEven);
             var sats = msats / 1000;
             var remainder = msats % 1000;
-            var room = Math.Max(0, settings.DailyAdCap - WalletLedger.SumSince(c, player, WalletLedger.Ad, DayStart(now)));
+            var room = Math.Max(0, settings.DailyAdCap - view.AdsToday);
             if (sats >= room)
             {
                 sats = room;
                 remainder = 0;
             }
             // a report worth less than a sat still takes its key, so a retry cannot add its fraction twice
-            WalletLedger.Append(c, player, sats, WalletLedger.Ad, key, now);
-            WalletPlayer.Write(c, player, state with { AdRemainderMsats = remainder });
-            return Reply(c, player, settings, now);
-        }, ct);
+            var balance = view.Append(c, player, sats, WalletLedger.Ad, key, now);
+            var state = view.State with { AdRemainderMsats = remainder, AdsToday = view.AdsToday + sats };
+            WalletPlayer.Write(c, player, state);
+            return (view with { Balance = balance, State = state }, now);
+        }, ct));
     }
 
     /// <summary>
@@ -149,12 +156,14 @@ public sealed partial class WalletService(
             throw new WalletException(400, PayoutRecipient.Invalid);
 
         // a retry is answered from the record, without asking the provider again
-        var earlier = await database.ReadAsync(c => WithdrawalStore.Find(c, player, key), ct).ConfigureAwait(false);
+        var (earlier, likely) = await database.ReadAsync(c =>
+        {
+            var view = WalletView.Read(c, player, key, NowMs());
+            return view.Counted ? (WithdrawalStore.Find(c, player, key), 0L) : (null, PayableAmount(view, requested, settings));
+        }, ct).ConfigureAwait(false);
         if (earlier is not null)
             return await AnswerAsync(earlier, settings, ct).ConfigureAwait(false);
 
-        var now = NowMs();
-        var likely = await database.ReadAsync(c => PayableAmount(c, player, requested, settings, now), ct).ConfigureAwait(false);
         var check = await CheckRecipientAsync(recipient, likely, ct).ConfigureAwait(false);
         if (!check.Ok)
             throw new WalletException(check.Unavailable ? 503 : 400, check.Error ?? PayoutRecipient.Invalid);
@@ -162,14 +171,15 @@ public sealed partial class WalletService(
         var id = Guid.NewGuid().ToString("D");
         var (withdrawal, replay) = await database.WriteAsync(c =>
         {
-            var found = WithdrawalStore.Find(c, player, key);
-            if (found is not null)
-                return (found, true);
-            var amount = PayableAmount(c, player, requested, settings, now);
+            var now = NowMs();
+            var view = WalletView.Read(c, player, key, now);
+            if (view.Counted)
+                return (WithdrawalStore.Find(c, player, key)
+                    ?? throw new WalletException(409, "This request was already used for another wallet operation"), true);
+            var amount = PayableAmount(view, requested, settings);
             var created = new Withdrawal(id, player, key, amount, recipient, WithdrawalStore.Pending, null, null, now);
             WithdrawalStore.Insert(c, created, requested, payouts.Name);
-            if (WalletLedger.Append(c, player, -amount, WalletLedger.Withdrawal, key, now) is null)
-                throw new WalletException(409, "This request was already used for another wallet operation");
+            view.Append(c, player, -amount, WalletLedger.Withdrawal, key, now);
             return (created, false);
         }, ct).ConfigureAwait(false);
         if (replay)
@@ -187,7 +197,7 @@ public sealed partial class WalletService(
             LogSendFailed(logger, e, id);
             result = new PayoutResult(PayoutState.Unknown);
         }
-        var settled = await database.WriteAsync(c => WithdrawalStore.Settle(c, id, result, NowMs()), CancellationToken.None).ConfigureAwait(false);
+        var settled = await database.WriteAsync(c => WithdrawalStore.Settle(c, withdrawal, result, NowMs()), CancellationToken.None).ConfigureAwait(false);
         LogWithdrawal(logger, id, player, withdrawal.Amount, requested, settled?.Status ?? "?");
         return await AnswerAsync(settled ?? withdrawal, settings, CancellationToken.None).ConfigureAwait(false);
     }
@@ -209,7 +219,7 @@ public sealed partial class WalletService(
                 LogSendFailed(logger, e, w.Id);
                 continue;
             }
-            var after = await database.WriteAsync(c => WithdrawalStore.Settle(c, w.Id, result, NowMs()), ct).ConfigureAwait(false);
+            var after = await database.WriteAsync(c => WithdrawalStore.Settle(c, w, result, NowMs()), ct).ConfigureAwait(false);
             if (after is not null && after.Status != WithdrawalStore.Pending)
             {
                 settledCount++;
@@ -223,18 +233,29 @@ public sealed partial class WalletService(
     public string Credit(SqliteConnection connection, string playerId, string messageGuid, long sats, DateTimeOffset now)
     {
         var nowMs = now.ToUnixTimeMilliseconds();
-        WalletLedger.Append(connection, playerId, sats, WalletLedger.Reward, "reward:" + messageGuid, nowMs);
-        return JsonSerializer.Serialize(Reply(connection, playerId, settingsProvider.Current, nowMs), WalletJson.Reply);
+        var key = "reward:" + messageGuid;
+        var view = WalletView.Read(connection, playerId, key, nowMs);
+        if (!view.Counted)
+            view = view with { Balance = view.Append(connection, playerId, sats, WalletLedger.Reward, key, nowMs) };
+        return JsonSerializer.Serialize(Reply(connection, playerId, view, settingsProvider.Current, nowMs), WalletJson.Reply);
     }
 
     /// <summary>The wallet keys of a quiz verdict, read in the verdict's own write.</summary>
     public WalletReplyFields Read(SqliteConnection connection, string playerId)
     {
-        var reply = Reply(connection, playerId, settingsProvider.Current, NowMs());
+        var now = NowMs();
+        var reply = Reply(connection, playerId, WalletView.Read(connection, playerId, null, now), settingsProvider.Current, now);
         return new WalletReplyFields(reply.active, reply.currentWalletAmount,
             reply.winConfig is null ? null : JsonSerializer.SerializeToElement(reply.winConfig, WalletJson.WinConfig),
             reply.withdrawMin, reply.nextWin_jackpotWheel, reply.nextWinTime_jackpotWheel,
             JsonSerializer.SerializeToElement(reply.jackpotNotifications, WalletJson.Notifications), reply.nextWinCommitment_jackpotWheel);
+    }
+
+    // the reply is put together on a reader, so the single writer only checks and writes
+    private async Task<WalletReply> ReplyAfter(string player, WalletSettings settings, Task<(WalletView View, long Now)> write)
+    {
+        var (view, now) = await write.ConfigureAwait(false);
+        return await database.ReadAsync(c => Reply(c, player, view, settings, now)).ConfigureAwait(false);
     }
 
     private async Task<WalletReply> AnswerAsync(Withdrawal withdrawal, WalletSettings settings, CancellationToken ct)
@@ -242,7 +263,8 @@ public sealed partial class WalletService(
         if (withdrawal.Status == WithdrawalStore.Failed)
             throw new WalletException(502, $"The payout could not be made ({withdrawal.Error ?? "the payment failed"}). Your sats are back in your wallet.");
         var now = NowMs();
-        var reply = await database.ReadAsync(c => Reply(c, withdrawal.Player, settings, now), ct).ConfigureAwait(false);
+        var reply = await database.ReadAsync(c => Reply(c, withdrawal.Player, WalletView.Read(c, withdrawal.Player, null, now), settings, now), ct)
+            .ConfigureAwait(false);
         return reply with { gamertag = withdrawal.Recipient.Address, withdrawalAmount = withdrawal.Amount };
     }
 
@@ -259,35 +281,34 @@ public sealed partial class WalletService(
         }
     }
 
-    private static long PayableAmount(SqliteConnection c, string player, long requested, WalletSettings settings, long now)
+    private static long PayableAmount(WalletView view, long requested, WalletSettings settings)
     {
         if (requested < settings.WithdrawMin)
             throw new WalletException(400, $"The smallest withdrawal is {settings.WithdrawMin:#,##0} sats");
-        var balance = WalletLedger.Balance(c, player);
+        var balance = view.Balance;
         if (balance < settings.WithdrawMin)
             throw new WalletException(400, $"You need at least {settings.WithdrawMin:#,##0} sats to withdraw");
-        var left = settings.DailyWithdrawLimit - WithdrawalStore.WithdrawnSince(c, player, DayStart(now));
+        var left = settings.DailyWithdrawLimit - view.WithdrawnToday;
         if (left < settings.WithdrawMin)
             throw new WalletException(400, "Daily withdrawal limit reached, come back tomorrow to withdraw more");
         return Math.Min(requested, Math.Min(balance, left));
     }
 
-    private WalletReply Reply(SqliteConnection c, string player, WalletSettings settings, long now)
+    private WalletReply Reply(SqliteConnection c, string player, WalletView view, WalletSettings settings, long now)
     {
-        var state = WalletPlayer.Read(c, player);
-        var winnable = Math.Max(0, settings.DailyWinCap - WalletLedger.SumSince(c, player, WalletLedger.Win, DayStart(now)));
         var next = jackpot.Next(c, player);
         return new WalletReply
         {
             active = settings.Active,
-            currentWalletAmount = WalletLedger.Balance(c, player),
-            winConfig = new WinConfigReply((float)settings.WinRate, settings.AmountPerWin, winnable, settings.Active, state.NextWinTime),
+            currentWalletAmount = view.Balance,
+            winConfig = new WinConfigReply((float)settings.WinRate, settings.AmountPerWin, Math.Max(0, settings.DailyWinCap - view.WinsToday),
+                settings.Active, view.State.NextWinTime),
             withdrawMin = settings.WithdrawMin,
             nextWin_jackpotWheel = next.Amount,
             nextWinCommitment_jackpotWheel = next.Commitment,
-            nextWinTime_jackpotWheel = state.NextJackpotTime,
+            nextWinTime_jackpotWheel = view.State.NextJackpotTime,
             serverTime = now,
-            jackpotNotifications = Notifications(c, player, settings, now),
+            jackpotNotifications = board.For(c, player, settings, now),
         };
     }
 
@@ -298,18 +319,6 @@ public sealed partial class WalletService(
         revealedNonce_jackpotWheel = paid.NonceHex,
         revealedCommitment_jackpotWheel = paid.Commitment,
     };
-
-    private static List<JackpotNotification> Notifications(SqliteConnection c, string player, WalletSettings settings, long now)
-    {
-        if (settings.JackpotNotificationCount <= 0)
-            return [];
-        var since = now - settings.JackpotNotificationMaxAgeHours * 3_600_000;
-        return c.Query(
-            "SELECT player_uid, jackpot, amount FROM wallet_jackpot_wins WHERE won_at >= $s AND player_uid <> $p ORDER BY id DESC LIMIT $n;",
-            r => new JackpotNotification(r.GetInt64(2), settings.JackpotNotificationTitle, settings.JackpotNotificationBody,
-                DisplayName(r.GetString(0)), r.GetString(1), false),
-            ("$s", since), ("$p", player), ("$n", settings.JackpotNotificationCount));
-    }
 
     /// <summary>A stable public name for a player, which says nothing about their UID.</summary>
     internal static string DisplayName(string player)
@@ -326,8 +335,6 @@ public sealed partial class WalletService(
     }
 
     private long NowMs() => clock.GetUtcNow().ToUnixTimeMilliseconds();
-
-    private static long DayStart(long nowMs) => nowMs - nowMs % 86_400_000;
 
     private static string Clip(string? text) => text is null ? "" : text.Length <= 40 ? text : text[..40] + "...";
 

@@ -26,6 +26,7 @@ public static class WalletServices
         services.AddSingleton<WalletSettingsProvider>();
         services.TryAddSingleton<IJackpotSource, FixedJackpotSource>();
         services.TryAddSingleton(CreateProvider);
+        services.AddSingleton<JackpotBoard>();
         services.AddSingleton<WalletService>();
         services.RemoveAll<IWalletReplySource>();
         services.AddSingleton<IWalletReplySource>(sp => sp.GetRequiredService<WalletService>());

@@ -1,11 +1,11 @@
 using System.Numerics;
+using Corvana.App.Layouts.Wallet;
 using Corvana.Engine.Core;
 using Corvana.Engine.Drawing;
 using Corvana.Engine.Tweens;
 using Corvana.Engine.UI;
 using Halvo;
 using Halvo.AWS;
-using Corvana.App.Layouts.Wallet;
 
 namespace Corvana.App;
 

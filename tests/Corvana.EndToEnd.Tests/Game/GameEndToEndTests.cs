@@ -82,6 +82,8 @@ public sealed class GameEndToEndTests() : LoopbackBackendTest("corvana-game-e2e-
             }
 
             game.Press(QuizEndLayout.NoThanksName, 20);
+            // back from a new player's first quiz with the jackpot wheel ready, the game offers a spin once
+            game.Press(Corvana.App.Layouts.Jackpot.JackpotPopupLayout.NoThanksName, 20);
             game.WaitForButton("SpinButton", 20);
             Assert.False(Spinner.Current.QuizRunning);
             Assert.Equal(10, Prefs.GetInt(prize.id + "_collected", 0));
@@ -131,7 +133,10 @@ public sealed class GameEndToEndTests() : LoopbackBackendTest("corvana-game-e2e-
                 _errors.Add(line);
         })];
         ResetGameClient();
-        return ClientProcess.OpenData(ClientFolder);
+        var store = ClientProcess.OpenData(ClientFolder);
+        // the wallet's first-run welcome belongs to the wallet's own test
+        Prefs.SetBool(Halvo.Wallet.HalvoWalletController.NewPlayerKey, false);
+        return store;
     }
 
     private string RightAnswer()

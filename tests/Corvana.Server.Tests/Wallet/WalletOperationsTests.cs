@@ -144,6 +144,19 @@ public sealed class WalletOperationsTests : IAsyncLifetime
         Assert.Equal((string?)(await _player.CallAsync("get")).Json["nextWinCommitment_jackpotWheel"], fields.NextWinCommitmentJackpotWheel);
     }
 
+    [Fact]
+    public async Task An_edit_of_wallet_json_applies_at_once_and_a_broken_one_keeps_the_last_good_values()
+    {
+        var path = Path.Combine(_server.DataFolder, "wallet.json");
+        File.WriteAllText(path, WalletTestData.Wallet.Replace("\"withdrawMin\": 10", "\"withdrawMin\": 20", StringComparison.Ordinal));
+        Assert.Equal(20, (long)(await _player.CallAsync("get")).Json["withdrawMin"]!);
+
+        File.WriteAllText(path, "{ \"withdrawMin\": ");
+        Assert.Equal(20, (long)(await _player.CallAsync("get")).Json["withdrawMin"]!);
+        File.WriteAllText(path, "{ \"withdrawMin\": -3 }");
+        Assert.Equal(20, (long)(await _player.CallAsync("get")).Json["withdrawMin"]!);
+    }
+
     [Theory]
     [InlineData("get", "Wallet referrals are not available yet")]
     [InlineData("use", "Wallet referrals are not available yet")]

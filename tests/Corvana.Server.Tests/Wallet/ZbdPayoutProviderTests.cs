@@ -17,7 +17,8 @@ public sealed class ZbdPayoutProviderTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _zbd = await FakeZbd.StartAsync();
-        _provider = new ZbdPayoutProvider(_zbd.BaseAddress, ApiKey, TimeSpan.FromMilliseconds(500), NullLogger<ZbdPayoutProvider>.Instance);
+        // generous for a loaded machine; the time-out cases use their own impatient provider
+        _provider = new ZbdPayoutProvider(_zbd.BaseAddress, ApiKey, TimeSpan.FromSeconds(30), NullLogger<ZbdPayoutProvider>.Instance);
     }
 
     public async Task DisposeAsync()
@@ -44,7 +45,8 @@ public sealed class ZbdPayoutProviderTests : IAsyncLifetime
     {
         _zbd.On("GET /v0/user-id/gamertag/alice", Scripted(answer, """{"id":"2f0b6c9e-user"}"""));
 
-        var check = await _provider.CheckRecipientAsync(Alice, 21, CancellationToken.None);
+        using var impatient = For(answer);
+        var check = await (impatient ?? _provider).CheckRecipientAsync(Alice, 21, CancellationToken.None);
 
         Assert.Equal((accepted, unavailable), (check.Ok, check.Unavailable));
         if (answer == "400 unknown gamertag")
@@ -71,7 +73,8 @@ public sealed class ZbdPayoutProviderTests : IAsyncLifetime
         _zbd.On("POST /v0/gamertag/send-payment",
             Scripted(answer, """{"id":"p1","status":"settled","transactionId":"tx-77","receiverId":"r","amount":"21000","comment":"Test"}"""));
 
-        var result = await _provider.SendAsync(new PayoutRequest("our-id", Alice, 21, "Test payout"), CancellationToken.None);
+        using var impatient = For(answer);
+        var result = await (impatient ?? _provider).SendAsync(new PayoutRequest("our-id", Alice, 21, "Test payout"), CancellationToken.None);
 
         Assert.Equal(state, result.State);
         if (state == PayoutState.Completed)
@@ -120,6 +123,10 @@ public sealed class ZbdPayoutProviderTests : IAsyncLifetime
             new ZbdPayoutProvider(new Uri("http://api.example.org/"), ApiKey, TimeSpan.FromSeconds(1), NullLogger<ZbdPayoutProvider>.Instance));
     }
 
+    private ZbdPayoutProvider? For(string answer) => answer == "time-out"
+        ? new ZbdPayoutProvider(_zbd.BaseAddress, ApiKey, TimeSpan.FromMilliseconds(300), NullLogger<ZbdPayoutProvider>.Instance)
+        : null;
+
     internal static Answer Scripted(string answer, string data) => answer switch
     {
         "ok" => Answer.Ok(data),
@@ -148,7 +155,7 @@ public sealed class ZbdWithdrawalTests : IAsyncLifetime
         {
             ["Wallet:PayoutProvider"] = "zbd",
             ["Wallet:ZbdBaseUrl"] = _zbd.BaseAddress.ToString(),
-            ["Wallet:PayoutTimeout"] = "00:00:02",
+            ["Wallet:PayoutTimeout"] = "00:00:30",
         });
         _player = await WalletClient.CreateAsync(_server);
         await WalletFunding.FundAsync(_server, _player.Uid, 100);

@@ -102,5 +102,9 @@ internal sealed class WalletRig : IDisposable
         Event.Raise(Event.OnServerResponse, response, context);
     }
 
-    public void Dispose() => Host.Shutdown();
+    public void Dispose()
+    {
+        Host.Shutdown();
+        HalvoWalletController.ResetState();
+    }
 }

@@ -42,7 +42,13 @@ public sealed class DrawnJackpotSource(JackpotWheelCatalogue catalogue, Database
         }
         var replaced = stored?.Amount;
         _ = database.WriteAsync(c => Save(c, playerId, draw, replaced))
-            .ContinueWith(_ => _unsaved.TryRemove(new KeyValuePair<string, Draw>(playerId, draw)), TaskScheduler.Default);
+            .ContinueWith(t =>
+            {
+                // a failed save (shutting down) leaves the draw held; the next read or claim stores it
+                if (t.IsCompletedSuccessfully)
+                    _unsaved.TryRemove(new KeyValuePair<string, Draw>(playerId, draw));
+                return t.Exception;
+            }, TaskScheduler.Default);
         return new JackpotOffer(draw.Amount, draw.Nonce);
     }
 

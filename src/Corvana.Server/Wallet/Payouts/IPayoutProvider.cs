@@ -11,7 +11,11 @@ public enum PayoutState
 }
 
 /// <summary>A provider's answer: the state, its own id of the payment, its fee and, on failure, a text for the player.</summary>
-public sealed record PayoutResult(PayoutState State, string? Reference = null, long? FeeMsats = null, string? Error = null);
+public sealed record PayoutResult(PayoutState State, string? Reference = null, long? FeeMsats = null, string? Error = null)
+{
+    /// <summary>Rows the provider keeps about the payment, written in the same transaction that records the outcome.</summary>
+    public Action<Microsoft.Data.Sqlite.SqliteConnection>? Journal { get; init; }
+}
 
 /// <summary>The outcome of checking a recipient before anything is debited.</summary>
 public sealed record RecipientCheck(bool Ok, bool Unavailable, string? Error)

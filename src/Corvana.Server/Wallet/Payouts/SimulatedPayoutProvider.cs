@@ -3,9 +3,9 @@ using Corvana.Server.Storage;
 namespace Corvana.Server.Wallet.Payouts;
 
 /// <summary>
-/// The default provider: moves no money, records each payout in simulated_payouts and reports it
-/// completed. A lookup finds the record by our payout id, so a payout cut off by a crash settles as
-/// paid when it was recorded and as failed when it never was.
+/// The default provider: moves no money, records each payout in simulated_payouts (in the transaction that
+/// marks it paid) and reports it completed. A lookup finds the record by our payout id, so a payout cut off
+/// by a crash settles as paid when it was recorded and as failed when it never was.
 /// </summary>
 public sealed class SimulatedPayoutProvider(Database database, TimeProvider clock) : IPayoutProvider
 {
@@ -14,13 +14,16 @@ public sealed class SimulatedPayoutProvider(Database database, TimeProvider cloc
     public Task<RecipientCheck> CheckRecipientAsync(PayoutRecipient recipient, long sats, CancellationToken ct) =>
         Task.FromResult(RecipientCheck.Accepted);
 
-    public async Task<PayoutResult> SendAsync(PayoutRequest request, CancellationToken ct)
+    public Task<PayoutResult> SendAsync(PayoutRequest request, CancellationToken ct)
     {
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        await database.WriteAsync(c => c.Execute(
-            "INSERT INTO simulated_payouts(payout_id, recipient, sats, paid_at) VALUES ($id, $r, $s, $t) ON CONFLICT (payout_id) DO NOTHING;",
-            ("$id", request.PayoutId), ("$r", request.Recipient.Address), ("$s", request.Sats), ("$t", now)), ct).ConfigureAwait(false);
-        return new PayoutResult(PayoutState.Completed, "sim-" + request.PayoutId, 0);
+        // the simulated payment is made when its outcome is committed, so a crash in between leaves it unmade
+        return Task.FromResult(new PayoutResult(PayoutState.Completed, "sim-" + request.PayoutId, 0)
+        {
+            Journal = c => c.Execute(
+                "INSERT INTO simulated_payouts(payout_id, recipient, sats, paid_at) VALUES ($id, $r, $s, $t) ON CONFLICT (payout_id) DO NOTHING;",
+                ("$id", request.PayoutId), ("$r", request.Recipient.Address), ("$s", request.Sats), ("$t", now)),
+        });
     }
 
     public async Task<PayoutResult> GetStatusAsync(string payoutId, PayoutRecipient recipient, string? reference, CancellationToken ct)

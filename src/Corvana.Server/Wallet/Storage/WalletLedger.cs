@@ -20,10 +20,6 @@ internal static class WalletLedger
     public static long Balance(SqliteConnection c, string player) =>
         c.Scalar<long?>("SELECT balance_after FROM wallet_ledger WHERE player_uid = $p ORDER BY id DESC LIMIT 1;", ("$p", player)) ?? 0;
 
-    /// <summary>True when a row with this key already counted for the player.</summary>
-    public static bool Counted(SqliteConnection c, string player, string key) =>
-        c.Scalar<long?>("SELECT 1 FROM wallet_ledger WHERE player_uid = $p AND idempotency_key = $k;", ("$p", player), ("$k", key)) is not null;
-
     /// <summary>
     /// Appends one row and returns the balance it leaves, or null when the key already counted. A debit
     /// larger than the balance throws; nothing is written then.
@@ -39,9 +35,4 @@ internal static class WalletLedger
             ("$p", player), ("$d", delta), ("$r", reason), ("$k", key), ("$b", after), ("$t", nowMs));
         return rows == 0 ? null : after;
     }
-
-    /// <summary>The sum of the player's rows of one reason since a time.</summary>
-    public static long SumSince(SqliteConnection c, string player, string reason, long sinceMs) =>
-        c.Scalar<long?>("SELECT SUM(delta) FROM wallet_ledger WHERE player_uid = $p AND reason = $r AND created_at >= $s;",
-            ("$p", player), ("$r", reason), ("$s", sinceMs)) ?? 0;
 }

@@ -4,7 +4,8 @@ namespace Corvana.Server.Wallet.Storage;
 
 /// <summary>
 /// The ledger (one row per credit or debit, with the balance it leaves), each player's win and jackpot
-/// clocks, the withdrawals and the simulated provider's payments. Times are Unix milliseconds.
+/// clocks with today's counters, the withdrawals and the simulated provider's payments. Times are Unix
+/// milliseconds. Every write touches as few index pages as it can: each one is written to the WAL again.
 /// </summary>
 internal sealed class WalletMigrations : IMigrations
 {
@@ -24,13 +25,15 @@ internal sealed class WalletMigrations : IMigrations
             UNIQUE (player_uid, idempotency_key)
         );
         CREATE INDEX wallet_ledger_player ON wallet_ledger(player_uid, id);
-        CREATE INDEX wallet_ledger_reason ON wallet_ledger(player_uid, reason, created_at);
         CREATE TABLE wallet_players (
             player_uid         TEXT PRIMARY KEY,
             next_win_time      INTEGER NOT NULL DEFAULT 0,
             next_jackpot_time  INTEGER NOT NULL DEFAULT 0,
-            ad_remainder_msats INTEGER NOT NULL DEFAULT 0
-        );
+            ad_remainder_msats INTEGER NOT NULL DEFAULT 0,
+            counted_day        INTEGER NOT NULL DEFAULT 0,
+            wins_today         INTEGER NOT NULL DEFAULT 0,
+            ads_today          INTEGER NOT NULL DEFAULT 0
+        ) WITHOUT ROWID;
         CREATE TABLE wallet_withdrawals (
             id              TEXT PRIMARY KEY,
             player_uid      TEXT NOT NULL,
@@ -47,7 +50,7 @@ internal sealed class WalletMigrations : IMigrations
             created_at      INTEGER NOT NULL,
             settled_at      INTEGER,
             UNIQUE (player_uid, idempotency_key)
-        );
+        ) WITHOUT ROWID;
         CREATE INDEX wallet_withdrawals_player ON wallet_withdrawals(player_uid, created_at);
         CREATE INDEX wallet_withdrawals_status ON wallet_withdrawals(status, created_at);
         CREATE TABLE wallet_jackpot_wins (

@@ -26,11 +26,6 @@ internal static class WithdrawalStore
     public static Withdrawal? Get(SqliteConnection c, string id) =>
         c.Query($"SELECT {Columns} FROM wallet_withdrawals WHERE id = $id;", Map, ("$id", id)).FirstOrDefault();
 
-    /// <summary>Sats paid or on their way to the player since a time (failed ones gave theirs back).</summary>
-    public static long WithdrawnSince(SqliteConnection c, string player, long sinceMs) =>
-        c.Scalar<long?>("SELECT SUM(amount) FROM wallet_withdrawals WHERE player_uid = $p AND created_at >= $s AND status <> 'failed';",
-            ("$p", player), ("$s", sinceMs)) ?? 0;
-
     public static void Insert(SqliteConnection c, Withdrawal w, long requested, string provider) =>
         c.Execute(
             "INSERT INTO wallet_withdrawals(id, player_uid, idempotency_key, requested, amount, recipient, recipient_kind, provider, status, created_at) " +
@@ -39,8 +34,9 @@ internal static class WithdrawalStore
             ("$kind", w.Recipient.KindName), ("$prov", provider), ("$t", w.CreatedAt));
 
     /// <summary>Applies a provider's answer. Paid and failed are final; failed credits the amount back.</summary>
-    public static Withdrawal? Settle(SqliteConnection c, string id, PayoutResult result, long nowMs)
+    public static Withdrawal? Settle(SqliteConnection c, Withdrawal known, PayoutResult result, long nowMs)
     {
+        var id = known.Id;
         var status = result.State switch
         {
             PayoutState.Completed => Paid,
@@ -53,10 +49,13 @@ internal static class WithdrawalStore
             "UPDATE wallet_withdrawals SET status = $s, reference = COALESCE($ref, reference), fee_msats = COALESCE($fee, fee_msats), " +
             "error = $err, settled_at = CASE WHEN $s IN ('paid', 'failed') THEN $t ELSE settled_at END WHERE id = $id AND status IN ('pending', 'review');",
             ("$s", status), ("$ref", result.Reference), ("$fee", result.FeeMsats), ("$err", result.Error), ("$t", nowMs), ("$id", id));
-        var withdrawal = Get(c, id);
-        if (changed == 1 && status == Failed && withdrawal is not null)
-            WalletLedger.Append(c, withdrawal.Player, withdrawal.Amount, WalletLedger.Reversal, "reversal:" + id, nowMs);
-        return withdrawal;
+        // someone else settled it first: report what they wrote
+        if (changed == 0)
+            return Get(c, id);
+        result.Journal?.Invoke(c);
+        if (status == Failed)
+            WalletLedger.Append(c, known.Player, known.Amount, WalletLedger.Reversal, "reversal:" + id, nowMs);
+        return known with { Status = status, Reference = result.Reference ?? known.Reference, Error = result.Error };
     }
 
     /// <summary>Withdrawals whose outcome is still open and that no request is working on.</summary>
@@ -65,7 +64,7 @@ internal static class WithdrawalStore
             ("$t", createdBeforeMs));
 
     public static List<Withdrawal> History(SqliteConnection c, string player, int count) =>
-        c.Query($"SELECT {Columns} FROM wallet_withdrawals WHERE player_uid = $p ORDER BY created_at DESC, rowid DESC LIMIT $n;", Map,
+        c.Query($"SELECT {Columns} FROM wallet_withdrawals WHERE player_uid = $p ORDER BY created_at DESC, id DESC LIMIT $n;", Map,
             ("$p", player), ("$n", count));
 
     private static Withdrawal Map(SqliteDataReader r) => new(

@@ -339,8 +339,8 @@ public sealed class AutoplayBot : Component
         }
         if (screen.GetComponent<Halvo.Wallet.WithdrawScreen>() is { } withdraw && withdraw.GamertagInput.Text.Length == 0 && withdraw.GamertagInput.IsInteractable())
         {
-            withdraw.GamertagInput.Focus();
-            Host.Input.Type(_options.WithdrawGamertag);
+            // as typed, with the change notice the screen listens to
+            withdraw.GamertagInput.Text = _options.WithdrawGamertag;
             return (null, true);
         }
         if (_walletStep != WalletStep.Withdrew && Named(screen, WithdrawScreenLayout.SubmitName) is { } submit)
@@ -367,10 +367,11 @@ public sealed class AutoplayBot : Component
                 Schedule("jackpot-wheel", now + 8.0);
                 return (spin, true);
             }
-            return (null, true);
+            // turning or closing by itself; something over it (the wallet's welcome) is for the other rules
+            return null;
         }
-        if (Visible("SpinNowButton") is { } spinNow && Host.FindAll<Corvana.Game.Jackpot.JackpotWheelPopup>().Any(p => p.IsShown))
-            return (Either(spinNow, 0.85, "SpinNowButton", "NoThanks"), true);
+        if (Visible(JackpotPopupLayout.SpinNowName) is { } spinNow && Host.FindAll<Corvana.Game.Jackpot.JackpotWheelPopup>().Any(p => p.IsShown))
+            return (Either(spinNow, 0.85, JackpotPopupLayout.SpinNowName, JackpotPopupLayout.NoThanksName), true);
         return null;
     }
 

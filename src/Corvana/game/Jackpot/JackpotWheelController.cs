@@ -158,8 +158,10 @@ public sealed class JackpotWheelController : Component
         ServerTime = response.serverTime > 0 ? response.ServerTime : ServerTime;
         _timeServerTimeSet = _runningTime();
         var state = NextWin <= 0 ? JackpotState.Disabled : NextWinTime < ServerTime ? JackpotState.Ready : JackpotState.CoolingDown;
-        SetButtonState(state, true);
-        if (_jackpotWheel is null || !_jackpotWheel.Node.ActiveSelf)
+        // ad revenue brings a wallet answer every few seconds: the button pops in only when it changes
+        var changed = state != State || !OpenButtonContainer.ActiveSelf;
+        SetButtonState(state, changed);
+        if (changed && (_jackpotWheel is null || !_jackpotWheel.Node.ActiveSelf))
             AnimateButtonIn();
     }
 

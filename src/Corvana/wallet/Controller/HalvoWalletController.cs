@@ -359,11 +359,14 @@ public sealed partial class HalvoWalletController : HalvoPackageController
         _cachedWalletAmount = _wallet.WalletAmount;
     }
 
-    /// <summary>Wallet JSON that another server function returned (a message's instant reward).</summary>
+    /// <summary>
+    /// Wallet JSON that another server function returned (a message's instant reward). It goes round the hub like
+    /// every other answer, so the counter's minimum and the jackpot toasts hear of it too.
+    /// </summary>
     public void TryParseWallet(string text)
     {
         if (Json.TryDeserialize<BaseResponse>(text, out var record, out _) && record is not null)
-            UpdateData(record, "");
+            Event.Raise(Event.OnServerResponse, record, "");
     }
 
     /// <summary>Logs the win configuration and the balance.</summary>

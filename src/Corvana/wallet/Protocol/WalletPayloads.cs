@@ -46,3 +46,20 @@ public class WithdrawalHistoryPayload : BaseWalletPayload
 {
     public WithdrawalHistoryPayload() : base("history") { }
 }
+
+/// <summary>Asks for the player's own referral code.</summary>
+public class GetReferralCodePayload : BaseWalletPayload
+{
+    public string referralRequestType = "get";
+
+    public GetReferralCodePayload() : base("referral") { }
+}
+
+/// <summary>Uses the referral code the app was opened with.</summary>
+public class UseReferralCodePayload : BaseWalletPayload
+{
+    public string referralRequestType = "use";
+    public string? code;
+
+    public UseReferralCodePayload() : base("referral") { }
+}

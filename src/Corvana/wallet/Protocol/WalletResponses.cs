@@ -30,5 +30,23 @@ public class WithdrawalRecord
     public string? gamertag;
     public string? status;
 
+    [System.Text.Json.Serialization.JsonIgnore]
     public DateTime Time => BaseResponse.FromEpochMilliseconds(time);
+}
+
+/// <summary>A referral answer: the player's code, the reward unit's word and what this answer credited.</summary>
+public class ReferralBaseResponse : BaseResponse
+{
+    public string? code;
+    public string? context;
+    public int referralReward;
+    public int newReferralCount;
+}
+
+public class GetReferralCodeResponse : ReferralBaseResponse
+{
+}
+
+public class UseReferralCodeResponse : ReferralBaseResponse
+{
 }

@@ -164,4 +164,35 @@ public sealed class HalvoHTTPTests
         net.RunUntil(() => error != null);
         Assert.Contains("/live/geo", error);
     }
+
+    private sealed class MarkingSigner : IHttpRequestSigner
+    {
+        public bool Claims(Uri address) => address.AbsolutePath.EndsWith("/wallet", StringComparison.Ordinal);
+
+        public Task<HttpTransportResponse> SendAsync(IHttpTransport transport, HttpTransportRequest request, CancellationToken cancellationToken = default) =>
+            transport.SendAsync(request with { Headers = [new("Authorization", "signed")] }, cancellationToken);
+    }
+
+    [Fact]
+    public void Requests_the_signer_claims_go_out_signed_and_the_rest_plain()
+    {
+        var (net, fake, http) = Create();
+        fake.Always(200, "{}");
+        HalvoHTTPRequestHandler.Signer = new MarkingSigner();
+        try
+        {
+            var done = 0;
+            http.Call("https://api.test/live/wallet", new BasePayload(), (string? _, string? _) => done++);
+            http.Call("https://api.test/live/geo", new BasePayload(), (string? _, string? _) => done++);
+            net.RunUntil(() => done == 2);
+        }
+        finally
+        {
+            HalvoHTTPRequestHandler.Signer = null;
+        }
+
+        var requests = fake.Requests.ToArray();
+        Assert.Equal("signed", requests.Single(r => r.Address.AbsolutePath == "/live/wallet").Headers.Single().Value);
+        Assert.Empty(requests.Single(r => r.Address.AbsolutePath == "/live/geo").Headers);
+    }
 }

@@ -27,6 +27,8 @@ internal sealed class LobbyRig : IDisposable
         Log = GlobalState.Reset();
         Spinner.ResetRun();
         Event.Reset();
+        HalvoWalletController.ResetState();
+        Corvana.Game.Jackpot.JackpotWheelController.ResetState();
         CollectablesController.Reset();
         LobbyPopIn.ResetRun();
         GameRandom.Shared = new Random(seed);

@@ -16,6 +16,8 @@ public static class JackpotPopupLayout
     public const string Body = "Watch a short video and spin the jackpot wheel for free sats!";
     public const string SpinNowCaption = "SPIN NOW";
     public const string NoThanksCaption = "No thanks";
+    public const string SpinNowName = "SpinNowButton";
+    public const string NoThanksName = "JackpotNoThanks";
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
@@ -33,10 +35,10 @@ public static class JackpotPopupLayout
         Theme.Child(badge, "Icon", Centre, new Vector2(180, 180)).AddComponent(new Image { Picture = pictures.LoadOrPlaceholder("crown"), PreserveAspect = true });
         Theme.Text(Theme.Child(content, "Title", new Vector2(0.5f, 0f), new Vector2(780, 120), new Vector2(0, 190)), Title, 80, Theme.Ink, title: true);
         Theme.Text(Theme.Child(content, "Body", Centre, new Vector2(720, 260), new Vector2(0, -10)), Body, 50, Theme.Ink.WithAlpha(0.8f), wrap: true);
-        var spin = Theme.PillButton(content, "SpinNowButton", SpinNowCaption, Theme.Go, new Vector2(0.5f, 1f), new Vector2(560, 150), new Vector2(0, -200));
+        var spin = Theme.PillButton(content, SpinNowName, SpinNowCaption, Theme.Go, new Vector2(0.5f, 1f), new Vector2(560, 150), new Vector2(0, -200));
         var watch = Theme.Child(spin.Node, "WatchAd", new Vector2(0f, 0.5f), new Vector2(90, 90), new Vector2(24, 0));
         watch.AddComponent(new Image { Picture = pictures.LoadOrPlaceholder("watch-ad"), PreserveAspect = true });
-        var noThanks = Theme.Child(content, "NoThanks", new Vector2(0.5f, 1f), new Vector2(400, 90), new Vector2(0, -60));
+        var noThanks = Theme.Child(content, NoThanksName, new Vector2(0.5f, 1f), new Vector2(400, 90), new Vector2(0, -60));
         var noThanksGroup = noThanks.AddComponent(new AlphaGroup());
         var noThanksButton = noThanks.AddComponent(new Button());
         Theme.Text(noThanks, NoThanksCaption, 44, Theme.Ink.WithAlpha(0.6f), title: true);

@@ -23,6 +23,7 @@ public static class WalletInfoLayouts
         "• Tap your wallet to withdraw the whole balance to your free Zebedee wallet once you reach the minimum.\n" +
         "• There is a daily withdrawal limit; the rest waits for tomorrow.";
     public const string GotItCaption = "Got it";
+    public const string LegalText = "{1} is not a sponsor of, nor involved in, the sats rewards of {0}. {2} {3}";
 
     private static readonly Vector2 Top = new(0.5f, 0f);
     private static readonly Vector2 Bottom = new(0.5f, 1f);
@@ -54,6 +55,14 @@ public static class WalletInfoLayouts
         Picture(card, pictures, WalletCounterLayout.BitcoinPicture, 220, 230);
         var body = Theme.Text(Theme.Child(card, "Body", Top, new Vector2(820, 620), new Vector2(0, 480)), InfoBody, 40, Theme.Ink.WithAlpha(0.85f), wrap: true);
         body.HorizontalAlign = Corvana.Engine.Text.HorizontalAlign.Left;
+        var legal = Theme.Text(Theme.Child(card, "Legal", Bottom, new Vector2(820, 90), new Vector2(0, -230)), "", 28, Theme.Ink.WithAlpha(0.55f), wrap: true);
+        legal.Node.AddComponent(new OfficialRules_PlatformDependent
+        {
+            Text = legal,
+            _baseText = LegalText,
+            _formatArgs = [new FormatArgs { Format = FormatString.ProductName }, new FormatArgs { Format = FormatString.Platform },
+                new FormatArgs { Format = FormatString.CopyrightYear }, new FormatArgs { Format = FormatString.Halvo }],
+        });
         var ok = Theme.PillButton(card, "ContinueButton", GotItCaption, Theme.Go, Bottom, new Vector2(520, 150), new Vector2(0, -60));
         root.SetActive(false);
         return root.AddComponent(new InfoScreen { CloseButton = close, ContinueButton = ok });

@@ -1,0 +1,334 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+using Corvana.Platform.Aws;
+
+namespace Corvana.Bench.Server;
+
+/// <summary>
+/// Wallet load on loopback: SigV4-signed (execute-api) wallet calls, get, add and withdraw mixed 6:3:1, from
+/// many guest identities against the real backend in its own process, beside a bare Kestrel JSON echo measured
+/// the same way. A round with any failed request in its measured window is reported INVALID, not as a rate.
+/// </summary>
+internal static class WalletLoad
+{
+    public const string Command = "wallet-load";
+    private const string PoolId = "eu-west-2:7d2c0a61-9f1e-4b8a-a3c5-2f0b6c9e1d44";
+    private const string Region = "eu-west-2";
+
+    // every call the mix makes must succeed: wins due at once, a 1-sat minimum and no daily limits in reach
+    private const string WalletJson = """
+        { "active": true, "withdrawMin": 1, "dailyWithdrawLimit": 1000000000000,
+          "wins": { "amountPerWin": 100, "intervalSeconds": 0, "dailyCap": 1000000000000, "winRate": 1 },
+          "jackpotNotifications": { "count": 5, "maxAgeHours": 24 } }
+        """;
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var seconds = Option(args, "--seconds", 10);
+        var connections = Option(args, "--connections", 64);
+        var identities = Option(args, "--identities", 8192);
+        var rounds = Option(args, "--rounds", 3);
+        var warmup = TimeSpan.FromSeconds(Option(args, "--warmup", 3));
+        var duration = TimeSpan.FromSeconds(seconds);
+        var mixIndex = Array.IndexOf(args, "--mix");
+        var mix = (mixIndex >= 0 && mixIndex + 1 < args.Length ? args[mixIndex + 1] : "6:3:1").Split(':').Select(int.Parse).ToArray();
+        var data = Path.Combine(Path.GetTempPath(), "corvana-wallet-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "gamesettings.json"), "{\"quizMaxTimer\":15}");
+        File.WriteAllText(Path.Combine(data, "wallet.json"), WalletJson);
+
+        Console.WriteLine($"{Command}: {connections} connections, {identities} identities, get/add/withdraw {string.Join(':', mix)}, " +
+            $"{seconds}s per target after {warmup.TotalSeconds}s warm-up, {rounds} rounds");
+        var invalid = false;
+        try
+        {
+            var echoPort = FreePort();
+            using var echo = StartChild(typeof(WalletLoad).Assembly.Location, $"server-echo --urls http://127.0.0.1:{echoPort}");
+            var echoBase = new Uri($"http://127.0.0.1:{echoPort}/");
+            var serverPort = FreePort();
+            using var server = StartChild(typeof(Corvana.Server.ServerHost).Assembly.Location,
+                $"--urls http://127.0.0.1:{serverPort} --data \"{data}\" --Logging:LogLevel:Default=Warning");
+            var serverBase = new Uri($"http://127.0.0.1:{serverPort}/");
+            await WaitReadyAsync(echoBase);
+            await WaitReadyAsync(serverBase);
+            var players = await CreatePlayersAsync(serverBase, identities);
+            var wallet = new Uri(serverBase, "live/wallet");
+
+            // every player has sats before the first withdrawal
+            using (var setup = new HttpClient())
+                await Parallel.ForEachAsync(players, new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (player, ct) =>
+                {
+                    if (!await CallAsync(setup, wallet, player, "add", ct))
+                        throw new InvalidOperationException("Funding a bench player failed");
+                });
+
+            var echoBody = Encoding.UTF8.GetBytes(Body(players[0], "get"));
+            Func<HttpClient, Worker, CancellationToken, Task<bool>> echoCall = async (client, worker, ct) =>
+            {
+                using var content = new ByteArrayContent(echoBody);
+                using var response = await client.PostAsync(new Uri(echoBase, "echo"), content, ct);
+                return response.IsSuccessStatusCode;
+            };
+            Func<HttpClient, Worker, CancellationToken, Task<bool>> walletCall = (client, worker, ct) =>
+            {
+                var n = Interlocked.Increment(ref worker.Counter);
+                var slot = (int)(n % (mix[0] + mix[1] + mix[2]));
+                var operation = slot < mix[0] ? "get" : slot < mix[0] + mix[1] ? "add" : "withdraw";
+                return CallAsync(client, wallet, players[(int)((uint)(n * 7919) % (uint)players.Length)], operation, ct);
+            };
+
+            // both processes start cold: let tiered compilation settle before anything is measured
+            await DriveAsync(connections, warmup * 2, TimeSpan.FromSeconds(1), echoCall);
+            await DriveAsync(connections, warmup * 2, TimeSpan.FromSeconds(1), walletCall);
+
+            var echoRuns = new List<LoadResult>();
+            var walletRuns = new List<LoadResult>();
+            for (var round = 1; round <= rounds; round++)
+            {
+                var e = await DriveAsync(connections, warmup, duration, echoCall);
+                Report($"round {round}: echo (bare Kestrel JSON)", e, echo);
+                echoRuns.Add(e);
+                var w = await DriveAsync(connections, warmup, duration, walletCall);
+                Report($"round {round}: signed wallet get/add/withdraw", w, server);
+                walletRuns.Add(w);
+            }
+
+            var failed = echoRuns.Sum(r => r.Failures) + walletRuns.Sum(r => r.Failures);
+            server.Refresh();
+            Console.WriteLine();
+            if (failed > 0)
+            {
+                invalid = true;
+                Console.WriteLine($"INVALID: {failed} failed requests in the measured windows; no rate is reported.");
+                foreach (var (reason, count) in Failures.OrderByDescending(f => f.Value).Take(5))
+                    Console.WriteLine($"  {count} x {reason}");
+            }
+            else
+            {
+                var ratio = Median(echoRuns.Zip(walletRuns, (e, w) => w.Rate / e.Rate));
+                Console.WriteLine($"median: echo {Median(echoRuns.Select(r => r.Rate)):0} req/s, wallet {Median(walletRuns.Select(r => r.Rate)):0} req/s, " +
+                    $"p50 {Median(walletRuns.Select(r => r.P50)):0.00} ms, p99 {Median(walletRuns.Select(r => r.P99)):0.00} ms");
+                Console.WriteLine($"ratio to echo (median of rounds): {ratio:P1} (aim >= 25%); p99 aim < 10 ms; " +
+                    $"backend RSS {server.WorkingSet64 / 1048576.0:0} MB, peak {server.PeakWorkingSet64 / 1048576.0:0} MB");
+            }
+            echo.Kill(entireProcessTree: true);
+            server.Kill(entireProcessTree: true);
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+        return invalid ? 1 : 0;
+    }
+
+    private static async Task<bool> CallAsync(HttpClient client, Uri wallet, Player player, string operation, CancellationToken ct)
+    {
+        var body = Encoding.UTF8.GetBytes(Body(player, operation));
+        var now = DateTimeOffset.UtcNow;
+        // every call is a new request: a signed Idempotency-Key keeps two equal bodies in one second apart
+        var key = Guid.NewGuid().ToString("N");
+        var signed = SigV4Signer.Sign("POST", wallet, [new("idempotency-key", key)], body, player.Credentials, Region, "execute-api", now,
+            player.KeyFor(now));
+        using var request = new HttpRequestMessage(HttpMethod.Post, wallet) { Content = new ByteArrayContent(body) };
+        request.Headers.TryAddWithoutValidation("Idempotency-Key", key);
+        request.Headers.TryAddWithoutValidation("X-Amz-Date", signed.AmzDate);
+        request.Headers.TryAddWithoutValidation("X-Amz-Security-Token", signed.SessionToken);
+        request.Headers.TryAddWithoutValidation("Authorization", signed.Authorization);
+        using var response = await client.SendAsync(request, ct);
+        if (response.StatusCode == HttpStatusCode.OK)
+            return true;
+        var text = await response.Content.ReadAsStringAsync(ct);
+        Failures.AddOrUpdate($"{operation}: {(int)response.StatusCode} {(text.Length > 100 ? text[..100] : text)}", 1, (_, n) => n + 1);
+        return false;
+    }
+
+    /// <summary>What the failed wallet calls answered, so an INVALID run says why.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> Failures = new();
+
+    private static string Body(Player player, string operation)
+    {
+        var body = new Dictionary<string, object?>
+        {
+            ["gameName"] = "Corvana", ["UID"] = player.Uid, ["FBid"] = player.Uid, ["guest"] = true, ["loginType"] = "Guest",
+            ["version"] = "1.0.0", ["geo"] = "GB", ["platform"] = "Android", ["IDFA"] = "",
+            ["deviceInfo"] = "{\"batteryStatus\":0,\"deviceModel\":\"bench\",\"processorCount\":8}",
+            ["requestType"] = operation,
+        };
+        if (operation == "add")
+            body["amountToAdd"] = 100;
+        if (operation == "withdraw")
+        {
+            body["amount"] = 1;
+            body["gamertag"] = "bench_player";
+        }
+        return JsonSerializer.Serialize(body);
+    }
+
+    private static async Task<Player[]> CreatePlayersAsync(Uri baseAddress, int count)
+    {
+        using var client = new HttpClient { BaseAddress = baseAddress };
+        var players = new Player[count];
+        await Parallel.ForAsync(0, count, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, ct) =>
+        {
+            var id = (await IdentityCallAsync(client, "GetId", $"{{\"IdentityPoolId\":\"{PoolId}\"}}", ct)).GetProperty("IdentityId").GetString()!;
+            var credentials = (await IdentityCallAsync(client, "GetCredentialsForIdentity", $"{{\"IdentityId\":\"{id}\"}}", ct)).GetProperty("Credentials");
+            players[i] = new Player("wallet-bench-" + i, new AwsCredentials(credentials.GetProperty("AccessKeyId").GetString()!,
+                credentials.GetProperty("SecretKey").GetString()!, credentials.GetProperty("SessionToken").GetString()));
+        });
+        return players;
+    }
+
+    private static async Task<JsonElement> IdentityCallAsync(HttpClient client, string operation, string json, CancellationToken ct)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/") { Content = new StringContent(json) };
+        request.Headers.Add("X-Amz-Target", "AWSCognitoIdentityService." + operation);
+        using var response = await client.SendAsync(request, ct);
+        response.EnsureSuccessStatusCode();
+        return JsonDocument.Parse(await response.Content.ReadAsStringAsync(ct)).RootElement.Clone();
+    }
+
+    private static async Task<LoadResult> DriveAsync(int connections, TimeSpan warmup, TimeSpan duration,
+        Func<HttpClient, Worker, CancellationToken, Task<bool>> send)
+    {
+        using var client = new HttpClient(new SocketsHttpHandler
+        {
+            MaxConnectionsPerServer = connections,
+            PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
+            UseProxy = false,
+        });
+        var workers = Enumerable.Range(0, connections).Select(i => new Worker(i * 104729)).ToArray();
+        var measuring = false;
+        using var stop = new CancellationTokenSource();
+        var tasks = workers.Select(worker => Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                var start = Stopwatch.GetTimestamp();
+                bool ok;
+                try
+                {
+                    ok = await send(client, worker, stop.Token);
+                }
+                catch (OperationCanceledException) when (stop.IsCancellationRequested)
+                {
+                    break;
+                }
+                catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
+                {
+                    ok = false;
+                }
+                if (!Volatile.Read(ref measuring))
+                    continue;
+                if (ok)
+                    worker.Latencies.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                else
+                    worker.Failures++;
+            }
+        })).ToArray();
+
+        await Task.Delay(warmup);
+        Volatile.Write(ref measuring, true);
+        var measuredFrom = Stopwatch.GetTimestamp();
+        await Task.Delay(duration);
+        Volatile.Write(ref measuring, false);
+        var elapsed = Stopwatch.GetElapsedTime(measuredFrom).TotalSeconds;
+        await stop.CancelAsync();
+        await Task.WhenAll(tasks);
+
+        var all = workers.SelectMany(w => w.Latencies).Order().ToArray();
+        return new LoadResult(all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99), all.Length, workers.Sum(w => w.Failures));
+    }
+
+    private static void Report(string name, LoadResult result, Process process)
+    {
+        process.Refresh();
+        var rate = result.Failures > 0 ? "   INVALID" : $"{result.Rate,10:0}";
+        Console.WriteLine($"{name,-46} {rate} req/s  p50 {result.P50,6:0.00} ms  p99 {result.P99,6:0.00} ms  " +
+            $"ok {result.Count}  failed {result.Failures}  RSS {process.WorkingSet64 / 1048576.0:0} MB");
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length == 0 ? double.NaN : sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+
+    private static double Percentile(double[] sorted, double p) =>
+        sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
+
+    private static Process StartChild(string dll, string arguments)
+    {
+        var info = new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        var process = Process.Start(info) ?? throw new InvalidOperationException("Could not start " + dll);
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("  child: " + e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    private static async Task WaitReadyAsync(Uri baseAddress)
+    {
+        using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(1) };
+        for (var i = 0; i < 200; i++)
+        {
+            try
+            {
+                using var response = await client.GetAsync(new Uri(baseAddress, "live/time"));
+                if (response.IsSuccessStatusCode)
+                    return;
+            }
+            catch (HttpRequestException) { }
+            catch (TaskCanceledException) { }
+            await Task.Delay(50);
+        }
+        throw new TimeoutException("The child server did not answer at " + baseAddress);
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    private static int Option(string[] args, string name, int fallback)
+    {
+        var index = Array.IndexOf(args, name);
+        return index >= 0 && index + 1 < args.Length && int.TryParse(args[index + 1], out var value) ? value : fallback;
+    }
+
+    private sealed record Player(string Uid, AwsCredentials Credentials)
+    {
+        private (string Date, byte[] Key)? _key;
+
+        // a client derives its signing key once a day, as the real client can
+        public byte[] KeyFor(DateTimeOffset now)
+        {
+            var date = SigV4Signer.FormatAmzDate(now)[..8];
+            var cached = _key;
+            if (cached is { } c && c.Date == date)
+                return c.Key;
+            var key = SigV4Signer.SigningKey(Credentials.SecretKey, date, Region, "execute-api");
+            _key = (date, key);
+            return key;
+        }
+    }
+
+    private sealed class Worker(int seed)
+    {
+        public long Counter = seed;
+        public List<double> Latencies { get; } = new(200_000);
+        public int Failures { get; set; }
+    }
+
+    private sealed record LoadResult(double Rate, double P50, double P99, int Count, int Failures);
+}
