@@ -247,10 +247,10 @@ public sealed class AutoplayBot : Component
             Schedule("lobby", now);
             var shooting = SceneReached is not null;
             if (Pressable(JackpotButtonLayout.ContainerName) is { } jackpot
-                && (shooting ? !_scenesShown.Contains("jackpot-wheel") : _random.NextDouble() < _options.JackpotChance))
+                && (shooting ? !_scenesShown.Contains("jackpot-wheel") : Quizzes > 0 && _random.NextDouble() < _options.JackpotChance))
                 return jackpot;
             if (Pressable(OfferwallLayout.CallToActionName) is { } offers
-                && (shooting ? Quizzes > 0 && !_scenesShown.Contains("offerwall") : _random.NextDouble() < _options.OfferwallChance))
+                && Quizzes > 0 && (shooting ? !_scenesShown.Contains("offerwall") : _random.NextDouble() < _options.OfferwallChance))
             {
                 _offersSince = now;
                 return offers;

@@ -27,10 +27,10 @@ public sealed class AutoplayOptions
     /// <summary>Share of lobby visits where the bot opens the wallet (and withdraws when it can).</summary>
     public double WalletChance { get; init; } = 0.1;
 
-    /// <summary>Share of lobby visits with a ready jackpot wheel where the bot spins it (a screenshot run spins it at once).</summary>
+    /// <summary>Share of lobby visits with a ready jackpot wheel where the bot spins it, after its first quiz (a screenshot run spins it at once).</summary>
     public double JackpotChance { get; init; } = 0.5;
 
-    /// <summary>Share of lobby visits where the bot opens the offerwall and claims what is done.</summary>
+    /// <summary>Share of lobby visits, after the first quiz, where the bot opens the offerwall and claims what is done.</summary>
     public double OfferwallChance { get; init; } = 0.08;
 
     /// <summary>The gamertag the bot cashes out to.</summary>

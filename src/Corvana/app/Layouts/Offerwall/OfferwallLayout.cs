@@ -76,7 +76,7 @@ public static class OfferwallLayout
         for (var i = 0; i < MaxRows; i++)
             rows.Add(BuildRow(root, pictures, i));
         var message = Theme.Text(Theme.Child(root, "Message", Top, new Vector2(900, 160), new Vector2(0, 1500)), "", 44, Color.White, wrap: true);
-        var close = Theme.PillButton(root, CloseName, "Back", Theme.Card, new Vector2(0.5f, 1f), new Vector2(460, 130), new Vector2(0, -120));
+        var close = Theme.PillButton(root, CloseName, "Back", Theme.Card, new Vector2(0.5f, 1f), new Vector2(460, 130), new Vector2(0, -210));
         root.SetActive(false);
         return root.AddComponent(new OfferwallScreen { Rows = rows, Message = message, CloseButton = close });
     }
@@ -85,7 +85,9 @@ public static class OfferwallLayout
     {
         var row = Theme.Child(parent, "Offer " + index, Top, new Vector2(980, 190), new Vector2(0, 370 + index * 210));
         Theme.RoundedPanel(row, RowColor, 40);
-        var title = Theme.Text(Theme.Child(row, "Title", Vector2.Zero, new Vector2(640, 60), new Vector2(36, 20)), "", 42, Color.White, title: true);
+        var title = Theme.Text(Theme.Child(row, "Title", Vector2.Zero, new Vector2(600, 60), new Vector2(36, 20)), "", 40, Color.White, title: true);
+        title.AutoSize = true;
+        title.MinFontSize = 28;
         title.HorizontalAlign = HorizontalAlign.Left;
         var description = Theme.Text(Theme.Child(row, "Description", Vector2.Zero, new Vector2(640, 50), new Vector2(36, 80)), "", 32, Color.White.WithAlpha(0.75f));
         description.HorizontalAlign = HorizontalAlign.Left;
