@@ -11,7 +11,8 @@ public sealed record WalletReplyFields(
     long WithdrawMin,
     long NextWinJackpotWheel,
     long NextWinTimeJackpotWheel,
-    JsonElement? JackpotNotifications)
+    JsonElement? JackpotNotifications,
+    string? NextWinCommitmentJackpotWheel = null)
 {
     /// <summary>Values the client reads as "not sent" (−1, no balance key) or inactive.</summary>
     public static readonly WalletReplyFields Neutral = new(false, null, null, -1, -1, 0, null);

@@ -83,8 +83,9 @@ public sealed partial class WalletService(
             var now = NowMs();
             var view = WalletView.Read(c, player, key, now);
             if (view.Counted)
-                return Reply(c, player, view, settings, now);
-            var amount = jackpot.NextAmount(c, player);
+                return Revealing(Reply(c, player, view, settings, now), JackpotReveals.Find(c, player, key));
+            var offer = jackpot.Next(c, player);
+            var amount = offer.Amount;
             if (amount <= 0)
                 throw new WalletException(400, "The jackpot wheel is not available");
             if (now < view.State.NextJackpotTime)
@@ -97,7 +98,9 @@ public sealed partial class WalletService(
             var state = view.State with { NextJackpotTime = now + (long)jackpot.Cooldown.TotalMilliseconds };
             WalletPlayer.Write(c, player, state);
             jackpot.Claimed(c, player, amount, DateTimeOffset.FromUnixTimeMilliseconds(now));
-            return Reply(c, player, view with { Balance = balance, State = state }, settings, now);
+            if (offer.Nonce is not null)
+                JackpotReveals.Save(c, player, key, offer, now);
+            return Revealing(Reply(c, player, view with { Balance = balance, State = state }, settings, now), offer.Nonce is null ? null : offer);
         }, ct).ConfigureAwait(false);
         board.Invalidate();
         return reply;
@@ -265,7 +268,7 @@ public sealed partial class WalletService(
         return new WalletReplyFields(reply.active, reply.currentWalletAmount,
             reply.winConfig is null ? null : JsonSerializer.SerializeToElement(reply.winConfig, WalletJson.WinConfig),
             reply.withdrawMin, reply.nextWin_jackpotWheel, reply.nextWinTime_jackpotWheel,
-            JsonSerializer.SerializeToElement(reply.jackpotNotifications, WalletJson.Notifications));
+            JsonSerializer.SerializeToElement(reply.jackpotNotifications, WalletJson.Notifications), reply.nextWinCommitment_jackpotWheel);
     }
 
     // the reply is put together on a reader, so the single writer only checks and writes
@@ -311,17 +314,30 @@ public sealed partial class WalletService(
         return Math.Min(requested, Math.Min(balance, left));
     }
 
-    private WalletReply Reply(DbConnection c, string player, WalletView view, WalletSettings settings, long now) => new()
+    private WalletReply Reply(DbConnection c, string player, WalletView view, WalletSettings settings, long now)
     {
-        active = settings.Active,
-        currentWalletAmount = view.Balance,
-        winConfig = new WinConfigReply((float)settings.WinRate, settings.AmountPerWin, Math.Max(0, settings.DailyWinCap - view.WinsToday),
-            settings.Active, view.State.NextWinTime),
-        withdrawMin = settings.WithdrawMin,
-        nextWin_jackpotWheel = jackpot.NextAmount(c, player),
-        nextWinTime_jackpotWheel = view.State.NextJackpotTime,
-        serverTime = now,
-        jackpotNotifications = board.For(c, player, settings, now),
+        var next = jackpot.Next(c, player);
+        return new WalletReply
+        {
+            active = settings.Active,
+            currentWalletAmount = view.Balance,
+            winConfig = new WinConfigReply((float)settings.WinRate, settings.AmountPerWin, Math.Max(0, settings.DailyWinCap - view.WinsToday),
+                settings.Active, view.State.NextWinTime),
+            withdrawMin = settings.WithdrawMin,
+            nextWin_jackpotWheel = next.Amount,
+            nextWinCommitment_jackpotWheel = next.Commitment,
+            nextWinTime_jackpotWheel = view.State.NextJackpotTime,
+            serverTime = now,
+            jackpotNotifications = board.For(c, player, settings, now),
+        };
+    }
+
+    // the claimed amount's nonce; the next amount's stays secret until its own claim
+    private static WalletReply Revealing(WalletReply reply, JackpotOffer? paid) => paid is null ? reply : reply with
+    {
+        revealedAmount_jackpotWheel = paid.Amount,
+        revealedNonce_jackpotWheel = paid.NonceHex,
+        revealedCommitment_jackpotWheel = paid.Commitment,
     };
 
     /// <summary>A stable public name for a player, which says nothing about their UID.</summary>

@@ -22,6 +22,7 @@ public static class WalletServices
     {
         services.AddOptions<WalletOptions>().BindConfiguration(WalletOptions.Section);
         services.AddSingleton<IMigrations, WalletMigrations>();
+        services.AddSingleton<IMigrations, JackpotRevealMigrations>();
         services.AddSingleton<WalletSettingsProvider>();
         services.TryAddSingleton<IJackpotSource, FixedJackpotSource>();
         services.TryAddSingleton(CreateProvider);

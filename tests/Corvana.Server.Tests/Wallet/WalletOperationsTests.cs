@@ -27,7 +27,7 @@ public sealed class WalletOperationsTests : IAsyncLifetime
         var reply = (await _player.CallAsync("get")).EnsureOk().Json;
 
         Assert.Equal(["active", "currentWalletAmount", "winConfig", "withdrawMin", "nextWin_jackpotWheel", "nextWinTime_jackpotWheel",
-            "serverTime", "jackpotNotifications"], reply.Select(p => p.Key));
+            "serverTime", "jackpotNotifications", "nextWinCommitment_jackpotWheel"], reply.Select(p => p.Key));
         Assert.True((bool)reply["active"]!);
         Assert.Equal(0, (long)reply["currentWalletAmount"]!);
         Assert.Equal(10, (long)reply["withdrawMin"]!);
@@ -139,6 +139,9 @@ public sealed class WalletOperationsTests : IAsyncLifetime
         Assert.IsType<WalletService>(source);
         var fields = await _server.Get<Corvana.Server.Storage.Database>().ReadAsync(c => source.Read(c, _player.Uid));
         Assert.Equal(100, fields.CurrentWalletAmount);
+        // verdicts commit to the next jackpot amount like every other wallet reply
+        Assert.NotNull(fields.NextWinCommitmentJackpotWheel);
+        Assert.Equal((string?)(await _player.CallAsync("get")).Json["nextWinCommitment_jackpotWheel"], fields.NextWinCommitmentJackpotWheel);
     }
 
     [Fact]

@@ -140,7 +140,8 @@ public sealed class QuizService(
             stored.Now.ToUnixTimeMilliseconds(), w.JackpotNotifications,
             verdict.IsCorrect,
             verdict.RevealsAnswer ? verdict.Question.Question.CorrectAnswer : "",
-            stored.Tickets);
+            stored.Tickets,
+            w.NextWinCommitmentJackpotWheel);
     }
 
     /// <summary>For in-process tests only (no route exposes it): the right answer of the player's open question.</summary>

@@ -36,4 +36,5 @@ public sealed record AnswerQuestionResponse(
     [property: JsonPropertyName("jackpotNotifications"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] System.Text.Json.JsonElement? JackpotNotifications,
     [property: JsonPropertyName("correct")] bool Correct,
     [property: JsonPropertyName("correctAnswer")] string CorrectAnswer,
-    [property: JsonPropertyName("tickets")] int Tickets);
+    [property: JsonPropertyName("tickets")] int Tickets,
+    [property: JsonPropertyName("nextWinCommitment_jackpotWheel"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? NextWinCommitmentJackpotWheel = null);

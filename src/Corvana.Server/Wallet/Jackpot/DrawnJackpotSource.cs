@@ -22,14 +22,16 @@ public sealed class DrawnJackpotSource(JackpotWheelCatalogue catalogue, Database
 
     public TimeSpan Cooldown => catalogue.Current.Cooldown;
 
-    public long NextAmount(DbConnection connection, string playerId)
+    public long NextAmount(DbConnection connection, string playerId) => Next(connection, playerId).Amount;
+
+    public JackpotOffer Next(DbConnection connection, string playerId)
     {
         var wheel = catalogue.Current;
         if (!wheel.Active)
-            return 0;
-        var stored = Stored(connection, playerId);
-        if (stored is long amount && wheel.CanPay(amount))
-            return amount;
+            return JackpotOffer.None;
+        var stored = Read(connection, playerId);
+        if (stored is { } s && wheel.CanPay(s.Amount))
+            return new JackpotOffer(s.Amount, s.Nonce);
 
         // none yet, or the settings no longer show it on a wedge: draw again
         var draw = _unsaved.GetOrAdd(playerId, _ => NewDraw(wheel));
@@ -38,7 +40,7 @@ public sealed class DrawnJackpotSource(JackpotWheelCatalogue catalogue, Database
             draw = NewDraw(wheel);
             _unsaved[playerId] = draw;
         }
-        var replaced = stored;
+        var replaced = stored?.Amount;
         _ = database.WriteAsync(c => Save(c, playerId, draw, replaced))
             .ContinueWith(t =>
             {
@@ -47,7 +49,7 @@ public sealed class DrawnJackpotSource(JackpotWheelCatalogue catalogue, Database
                     _unsaved.TryRemove(new KeyValuePair<string, Draw>(playerId, draw));
                 return t.Exception;
             }, TaskScheduler.Default);
-        return draw.Amount;
+        return new JackpotOffer(draw.Amount, draw.Nonce);
     }
 
     public void Claimed(DbConnection connection, string playerId, long paid, DateTimeOffset now)
@@ -70,9 +72,6 @@ public sealed class DrawnJackpotSource(JackpotWheelCatalogue catalogue, Database
     public static (long Amount, byte[] Nonce)? Read(DbConnection connection, string playerId) =>
         connection.Query("SELECT amount, nonce FROM jackpot_next WHERE player_uid = $p;",
             r => ((long, byte[])?)(r.GetInt64(0), (byte[])r.GetValue(1)), ("$p", playerId)).FirstOrDefault();
-
-    private static long? Stored(DbConnection connection, string playerId) =>
-        connection.Scalar<long?>("SELECT amount FROM jackpot_next WHERE player_uid = $p;", ("$p", playerId));
 
     // inserts the draw unless another one was stored meanwhile (only the row it was drawn to replace may go)
     private int Save(DbConnection c, string playerId, Draw draw, long? replaced) =>

@@ -11,6 +11,9 @@ public interface IJackpotSource
     /// <summary>The sats the player's next spin pays (announced before the spin); 0 when the wheel is off.</summary>
     long NextAmount(DbConnection connection, string playerId);
 
+    /// <summary>The next amount with the nonce the reply commits to; a source without nonces commits to nothing.</summary>
+    JackpotOffer Next(DbConnection connection, string playerId) => new(NextAmount(connection, playerId), null);
+
     /// <summary>The wait after a claim before the wheel may be spun again.</summary>
     TimeSpan Cooldown { get; }
 

@@ -5,7 +5,8 @@ namespace Corvana.Server.Wallet.Jackpot;
 /// <summary>Picks a jackpot amount by the prizes' weights.</summary>
 public static class JackpotDraw
 {
-    public const int NonceBytes = 16;
+    // as long as the commitment's nonce, so every stored draw can be committed to
+    public const int NonceBytes = Corvana.Game.State.Fairness.JackpotCommitment.NonceBytes;
 
     /// <summary>The prize that <paramref name="unit"/> (uniform in [0, 1)) falls on, each taking its share of the total weight.</summary>
     public static long Pick(IReadOnlyList<JackpotPrize> prizes, double unit)

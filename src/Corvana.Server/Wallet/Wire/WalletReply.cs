@@ -17,6 +17,20 @@ public sealed record WalletReply
     public long serverTime { get; init; }
     public IReadOnlyList<JackpotNotification> jackpotNotifications { get; init; } = [];
 
+    /// <summary>SHA-256(amount ‖ nonce) of <see cref="nextWin_jackpotWheel"/>, fixed before the spin; none while the wheel is off.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? nextWinCommitment_jackpotWheel { get; init; }
+
+    /// <summary>Only in a claim's reply: what it paid, the nonce and the commitment that was in force before it.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public long? revealedAmount_jackpotWheel { get; init; }
+
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? revealedNonce_jackpotWheel { get; init; }
+
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? revealedCommitment_jackpotWheel { get; init; }
+
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public string? gamertag { get; init; }
 

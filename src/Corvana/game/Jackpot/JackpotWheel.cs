@@ -27,6 +27,12 @@ public sealed class JackpotWheel : Component
     public const string EdgeStartName = "EdgeStart";
     public const string NotAvailableMessage = "The jackpot wheel is not ready yet. Please try again later.";
     public const string ClaimFailedMessage = "Your spin could not be claimed. Nothing was paid; please try again later.";
+    public const string CommitmentPrefix = "This spin's amount is fixed in advance. SHA-256: ";
+
+    public float FixedFontSize { get; init; } = 60f;
+    public float ProblemFontSize { get; init; } = 26f;
+    public Color FixedColor { get; init; } = Color.FromHex("#22C55E");
+    public Color ProblemColor { get; init; } = Color.FromHex("#FF5A5F");
 
     private readonly List<JackpotSegment> _segments = [];
     private bool _isSpinning;
@@ -42,6 +48,9 @@ public sealed class JackpotWheel : Component
     private Coroutine? _highlight;
     private JackpotSegment? pointingToSegment;
     private Node? _target;
+    private string? _commitmentBeforeSpin;
+    private BaseResponse? _claimAnswer;
+    private JackpotSpinVerdict? _verdict;
 
     // --- process-wide
 
@@ -63,6 +72,9 @@ public sealed class JackpotWheel : Component
     /// <summary>Whether a spin is due now; by default the lobby controller's state.</summary>
     public static Func<bool> SpinAvailable { get; set; } = static () => JackpotWheelController.State == JackpotState.Ready;
 
+    /// <summary>The server's commitment to the next amount; by default the lobby controller's.</summary>
+    public static Func<string?> NextWinCommitment { get; set; } = static () => JackpotWheelController.NextWinCommitment;
+
     public static void ResetState()
     {
         CanSpin = true;
@@ -73,6 +85,7 @@ public sealed class JackpotWheel : Component
         OnClosed = null;
         NextWin = static () => JackpotWheelController.NextWin;
         SpinAvailable = static () => JackpotWheelController.State == JackpotState.Ready;
+        NextWinCommitment = static () => JackpotWheelController.NextWinCommitment;
     }
 
     // --- layout
@@ -98,6 +111,19 @@ public sealed class JackpotWheel : Component
     public Label? ErrorText { get; init; }
 
     public IReadOnlyList<ParticleBurst> Fireworks { get; init; } = [];
+
+    /// <summary>Each amount's chance, from the settings' weightings.</summary>
+    public Label? InfoText { get; init; }
+
+    /// <summary>The commitment to the next amount, shown before the spin.</summary>
+    public Label? CommitmentText { get; init; }
+
+    /// <summary>The spin's check after the claim: an icon and "Fixed before your spin" or what does not match.</summary>
+    public Node? FairnessRow { get; init; }
+    public Label? FairnessText { get; init; }
+    public Image? FairnessIcon { get; init; }
+    public Picture? CheckPicture { get; init; }
+    public Picture? CrossPicture { get; init; }
 
     public Func<string, Picture?>? IconLookup { get; init; }
 
@@ -151,6 +177,12 @@ public sealed class JackpotWheel : Component
 
     public string? ShownError => ErrorText is { } t && t.Node.ActiveSelf ? t.Text : null;
 
+    /// <summary>The last spin's check, once the wheel has landed and the claim's answer is in.</summary>
+    public JackpotSpinVerdict? Verdict => _verdict;
+
+    /// <summary>The commitment this spin is checked against, kept when the spin started.</summary>
+    public string? CommitmentBeforeSpin => _commitmentBeforeSpin;
+
     public float SegmentAngle => _segments.Count == 0 ? 360f : 360f / _segments.Count;
 
     // --- building
@@ -171,15 +203,19 @@ public sealed class JackpotWheel : Component
             return;
         }
 
+        InfoText?.SetText(JackpotOdds.Text(settings) ?? "");
         var count = settings.order.Length;
         var angle = 360f / count;
+        var shown = new Dictionary<WheelOption, WheelOption>(ReferenceEqualityComparer.Instance);
         HighlightImage.FillAmount = 1f / count;
         HighlightImage.FillOrigin = -angle / 2f;
         for (var i = 0; i < count; i++)
         {
-            var option = settings.WheelOptions.FirstOrDefault(o => o.spriteName == settings.order[i]) ?? settings.WheelOptions[0];
-            option.Icon ??= IconLookup?.Invoke(option.spriteName ?? "");
-            option.weighting = 1f / count;
+            var source = settings.WheelOptions.FirstOrDefault(o => o.spriteName == settings.order[i]) ?? settings.WheelOptions[0];
+            source.Icon ??= IconLookup?.Invoke(source.spriteName ?? "");
+            // wedges of one option share one copy; the settings' own weightings stay for the odds
+            if (!shown.TryGetValue(source, out var option))
+                shown[source] = option = source.ForWedge(1f / count);
             var middle = i * angle;
 
             // each wedge is turned to its middle; its faces are cut half a wedge either side of its own top
@@ -237,6 +273,11 @@ public sealed class JackpotWheel : Component
         _target = null;
         ErrorText?.Node.SetActive(false);
         SpinButton?.Node.SetActive(true);
+        _commitmentBeforeSpin = null;
+        _claimAnswer = null;
+        _verdict = null;
+        FairnessRow?.SetActive(false);
+        ShowCommitment();
         StopFireworks();
     }
 
@@ -261,6 +302,11 @@ public sealed class JackpotWheel : Component
         HasFinishedOutcomeAnimation = false;
         _claimAnswered = false;
         _claimError = null;
+        // the spin is checked against what the game was shown before it
+        _commitmentBeforeSpin = NextWinCommitment();
+        _claimAnswer = null;
+        _verdict = null;
+        Event.OnJackpotClaimAnswer += OnClaimAnswer;
         Event.OnJackpotClaimResult += OnClaimResult;
         Event.Raise(Event.OnJackpotClaimStart, new ClaimJackpotPayload { amount = amount, jackpotKey = JackpotWheelController.JackpotKey });
         SpinButtonSound?.Play();
@@ -303,6 +349,8 @@ public sealed class JackpotWheel : Component
             Raise(OnClosed);
             return;
         }
+        if (CanSpin && !_closing)
+            ShowCommitment();
         if (!_isSpinning || _segments.Count == 0)
             return;
         var index = PointedIndex();
@@ -345,7 +393,47 @@ public sealed class JackpotWheel : Component
         pointingToSegment = _segments.Count > 0 ? _segments[PointedIndex()] : null;
         if (_claimError is not null)
             return;
+        if (_claimAnswer is not null)
+            ShowVerdict();
         _highlight = StartCoroutine(HighlightWinner());
+    }
+
+    private void OnClaimAnswer(BaseResponse answer)
+    {
+        _claimAnswer = answer;
+        if (_spinFinished && !_closing)
+            ShowVerdict();
+    }
+
+    private void ShowVerdict()
+    {
+        if (pointingToSegment is null || _claimAnswer is null)
+            return;
+        _verdict = JackpotSpinCheck.Check(_commitmentBeforeSpin, pointingToSegment.Option.amount, _claimAnswer);
+        Debug.Log("JackpotWheel - spin check: " + _verdict.Text.Replace('\n', ' '), _verdict.Fixed ? LogLevel.Info : LogLevel.Error);
+        CommitmentText?.Node.SetActive(false);
+        if (FairnessRow is null)
+            return;
+        FairnessRow.SetActive(true);
+        if (FairnessIcon is not null)
+            FairnessIcon.Picture = _verdict.Fixed ? CheckPicture : CrossPicture;
+        if (FairnessText is not null)
+        {
+            FairnessText.SetText(_verdict.Text);
+            FairnessText.FontSize = _verdict.Fixed ? FixedFontSize : ProblemFontSize;
+            FairnessText.Color = _verdict.Fixed ? FixedColor : ProblemColor;
+        }
+    }
+
+    private void ShowCommitment()
+    {
+        if (CommitmentText is null)
+            return;
+        var commitment = NextWinCommitment();
+        var text = commitment is null ? "" : CommitmentPrefix + commitment;
+        if (CommitmentText.Text != text)
+            CommitmentText.SetText(text);
+        CommitmentText.Node.SetActive(commitment is not null);
     }
 
     private void OnClaimResult(string? error)
@@ -487,7 +575,11 @@ public sealed class JackpotWheel : Component
 
     protected override void OnDestroy() => RemoveClaimListener();
 
-    private void RemoveClaimListener() => Event.OnJackpotClaimResult = (Event.OnJackpotClaimResult - OnClaimResult) ?? (static _ => { });
+    private void RemoveClaimListener()
+    {
+        Event.OnJackpotClaimResult = (Event.OnJackpotClaimResult - OnClaimResult) ?? (static _ => { });
+        Event.OnJackpotClaimAnswer = (Event.OnJackpotClaimAnswer - OnClaimAnswer) ?? (static _ => { });
+    }
 
     private static float Mod(float value, float m) => ((value % m) + m) % m;
 

@@ -35,6 +35,9 @@ public sealed class JackpotWheelController : Component
 
     public static int NextWin { get; private set; }
 
+    /// <summary>The server's commitment to <see cref="NextWin"/> (SHA-256 of amount and nonce), from the last wallet answer.</summary>
+    public static string? NextWinCommitment { get; private set; }
+
     public static DateTime NextWinTime { get; private set; }
 
     public static DateTime ServerTime { get; private set; }
@@ -49,6 +52,7 @@ public sealed class JackpotWheelController : Component
     public static void ResetState()
     {
         NextWin = 0;
+        NextWinCommitment = null;
         NextWinTime = default;
         ServerTime = default;
         State = JackpotState.Disabled;
@@ -149,6 +153,7 @@ public sealed class JackpotWheelController : Component
         if (WheelSettings is { isActive: false })
             return;
         NextWin = response.nextWin_jackpotWheel;
+        NextWinCommitment = response.nextWinCommitment_jackpotWheel;
         NextWinTime = BaseResponse.FromEpochMilliseconds(response.nextWinTime_jackpotWheel);
         ServerTime = response.serverTime > 0 ? response.ServerTime : ServerTime;
         _timeServerTimeSet = _runningTime();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Corvana.Game.Jackpot;
 using Corvana.Game.Prizes;
 using Halvo;
 
@@ -34,15 +35,6 @@ public static class OddsSummary
         return text.ToString();
     }
 
-    /// <summary>"5 sats 40% · 10 sats 30% · …" from the weightings, as shares of their sum.</summary>
-    public static string? Jackpot(JackpotWheelSettings? jackpot)
-    {
-        if (jackpot is not { isActive: true } || jackpot.WheelOptions.Length == 0)
-            return null;
-        var sum = jackpot.WheelOptions.Sum(o => Math.Max(0, (double)o.weighting));
-        if (sum <= 0)
-            return null;
-        return string.Join(" · ", jackpot.WheelOptions.Select(o =>
-            string.Format(CultureInfo.InvariantCulture, "{0:N0} sats {1}", o.amount, DrawOdds.Percent(Math.Max(0, o.weighting) / sum))));
-    }
+    /// <summary>"5 sats 40% · 10 sats 30% · …": the chances the jackpot wheel's info line shows.</summary>
+    public static string? Jackpot(JackpotWheelSettings? jackpot) => jackpot is { isActive: true } ? JackpotOdds.List(jackpot) : null;
 }

@@ -66,6 +66,7 @@ public sealed partial class HalvoWalletController
                 Event.Raise(Event.OnJackpotClaimResult, string.IsNullOrEmpty(error) ? "No answer from the wallet" : error);
                 return;
             }
+            Event.Raise(Event.OnJackpotClaimAnswer, response);
             Event.Raise(Event.OnJackpotClaimResult, null);
             StartCoroutine(AfterJackpotAnimation(response));
         });

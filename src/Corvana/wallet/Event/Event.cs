@@ -122,6 +122,7 @@ public static partial class Event
         OnWalletValueChanged = static (_, _) => { };
         OnJackpotClaimStart = static _ => { };
         OnJackpotClaimResult = static _ => { };
+        OnJackpotClaimAnswer = static _ => { };
         OnWalletSetJuiceStart = static (_, _) => { };
         OnWalletSetJuiceFirstHit = static (_, _) => { };
         OnWalletSetJuiceComplete = static (_, _) => { };

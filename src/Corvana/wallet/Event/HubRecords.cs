@@ -19,6 +19,14 @@ public class BaseResponse : BasePayload
     public long serverTime;
     public NotificationData[]? jackpotNotifications;
 
+    /// <summary>SHA-256(amount ‖ nonce) of <see cref="nextWin_jackpotWheel"/>, hex, fixed before the spin.</summary>
+    public string? nextWinCommitment_jackpotWheel;
+
+    /// <summary>Only in a jackpot claim's answer: the amount paid, its nonce (hex) and the commitment in force before the claim.</summary>
+    public long? revealedAmount_jackpotWheel;
+    public string? revealedNonce_jackpotWheel;
+    public string? revealedCommitment_jackpotWheel;
+
     /// <summary>The server's clock when it answered (UTC).</summary>
     [JsonIgnore]
     public DateTime ServerTime => FromEpochMilliseconds(serverTime);

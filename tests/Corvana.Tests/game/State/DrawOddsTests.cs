@@ -35,7 +35,12 @@ public sealed class DrawOddsTests
             {
                 isActive = true,
                 // weightings that do not sum to 1 are read as shares of their sum
-                WheelOptions = [new WheelOption { amount = 5, weighting = 0.8f }, new WheelOption { amount = 1000, weighting = 0.2f }, new WheelOption { amount = 50, weighting = 1f }],
+                order = ["a", "b", "c"],
+                WheelOptions =
+                [
+                    new WheelOption { amount = 5, weighting = 0.8f, spriteName = "a" }, new WheelOption { amount = 1000, weighting = 0.2f, spriteName = "b" },
+                    new WheelOption { amount = 50, weighting = 1f, spriteName = "c" },
+                ],
             },
         };
 
@@ -43,7 +48,7 @@ public sealed class DrawOddsTests
 
         Assert.Contains("Laptop 50% · Camera 25% · Bike 25%", text);
         Assert.Contains("your tickets divided by all tickets in the round", text);
-        Assert.Contains("5 sats 40% · 1,000 sats 10% · 50 sats 50%", text);
+        Assert.Contains("5 sats 40% · 50 sats 50% · 1,000 sats 10%", text);
         Assert.Contains(OddsSummary.Free, text);
         Assert.DoesNotContain("Jackpot", OddsSummary.Text(wheel, new ServerSettings.Settings { jackpotWheelSettings = new JackpotWheelSettings { isActive = false } }));
         Assert.StartsWith(OddsSummary.NoWheel, OddsSummary.Text([], null));

@@ -4,6 +4,7 @@ using Corvana.Engine.Core;
 using Corvana.Engine.Drawing;
 using Corvana.Engine.Particles;
 using Corvana.Engine.Resources;
+using Corvana.Engine.Text;
 using Corvana.Engine.Tweens;
 using Corvana.Engine.UI;
 using Corvana.Game.Jackpot;
@@ -14,13 +15,17 @@ namespace Corvana.App.Layouts.Jackpot;
 
 /// <summary>
 /// The jackpot wheel screen over the lobby: a title, the wheel with its gold rim, a fixed light over the wedge
-/// under the pointer, the pointer, fireworks round the wheel, the spin button and a line for errors.
+/// under the pointer, the pointer, fireworks round the wheel, the spin button and a line for errors; below them each
+/// amount's chance and the commitment to the next amount, and after a spin its check in the button's place.
 /// </summary>
 public static class JackpotWheelLayout
 {
     public const string RootName = "JackpotWheel";
     public const string ContainerName = "Wedges";
     public const string SpinButtonName = "JackpotSpinButton";
+    public const string InfoTextName = "OddsInfo";
+    public const string CommitmentTextName = "Commitment";
+    public const string FairnessRowName = "SpinCheck";
     public const string Title = "JACKPOT WHEEL";
     public const string SpinCaption = "SPIN!";
     public const float Radius = 380f;
@@ -98,6 +103,23 @@ public static class JackpotWheelLayout
         var error = Theme.Text(Theme.Child(root, "ErrorText", new Vector2(0.5f, 1f), new Vector2(900, 200), new Vector2(0, -320)), "", 48, Theme.Warn, wrap: true);
         error.Node.SetActive(false);
 
+        var info = Theme.Text(Theme.Child(root, InfoTextName, new Vector2(0.5f, 1f), new Vector2(1000, 110), new Vector2(0, -150)), "", 34, Color.White.WithAlpha(0.9f), wrap: true);
+        info.AutoSize = true;
+        info.MinFontSize = 22;
+        // the whole hash, so it can be compared with what the claim reveals
+        var commitment = Theme.Text(Theme.Child(root, CommitmentTextName, new Vector2(0.5f, 1f), new Vector2(1000, 90), new Vector2(0, -462)), "", 26, Color.White.WithAlpha(0.7f), wrap: true);
+        commitment.AutoSize = true;
+        commitment.MinFontSize = 14;
+        commitment.Node.SetActive(false);
+        var check = Theme.Child(root, FairnessRowName, new Vector2(0.5f, 1f), new Vector2(1000, 190), new Vector2(0, -330));
+        Theme.RoundedPanel(check, Color.FromHex("#120633"), 40).RaycastTarget = false;
+        var checkIcon = Theme.Child(check, "Icon", new Vector2(0f, 0.5f), new Vector2(120, 120), new Vector2(30, 0)).AddComponent(new Image { PreserveAspect = true });
+        var checkText = Theme.Text(Theme.Child(check, "Text", new Vector2(0f, 0.5f), new Vector2(820, 180), new Vector2(165, 0)), "", 60, Theme.Go, title: true, wrap: true);
+        checkText.HorizontalAlign = HorizontalAlign.Left;
+        checkText.AutoSize = true;
+        checkText.MinFontSize = 14;
+        check.SetActive(false);
+
         var sounds = audio ?? AudioSystem.Default;
         var wheel = root.AddComponent(new JackpotWheel
         {
@@ -108,6 +130,13 @@ public static class JackpotWheelLayout
             Pointer = pointer,
             SpinButton = spin,
             ErrorText = error,
+            InfoText = info,
+            CommitmentText = commitment,
+            FairnessRow = check,
+            FairnessText = checkText,
+            FairnessIcon = checkIcon,
+            CheckPicture = pictures.LoadOrPlaceholder("check"),
+            CrossPicture = pictures.LoadOrPlaceholder("cross"),
             Fireworks = fireworks,
             IconLookup = name => string.IsNullOrEmpty(name) ? null : pictures.LoadOrPlaceholder(name),
             IconRadius = Radius * 0.66f,
