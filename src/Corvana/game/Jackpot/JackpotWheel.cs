@@ -147,6 +147,9 @@ public sealed class JackpotWheel : Component
     public float _animationDuration { get; init; } = 0.45f;
     public int _fullRotations { get; init; } = 5;
 
+    /// <summary>The reminders that count from the last spin.</summary>
+    public IReadOnlyList<string> _notficationGuids { get; init; } = ["jackpot-24", "jackpot-48"];
+
     /// <summary>How far before and after a wedge's middle the wheel may stop, as shares of half a wedge.</summary>
     public float _segmentAngleMin { get; init; } = 0.6f;
     public float _segmentAngleMax { get; init; } = 0.6f;
@@ -331,6 +334,13 @@ public sealed class JackpotWheel : Component
             .SetEase(Ease.OutQuint)
             .OnComplete(OnStopped);
         StartCoroutine(MarkSpinStarted());
+
+        // the jackpot reminders count from this spin
+        foreach (var id in _notficationGuids)
+        {
+            Halvo.Notifications.LocalNotification.ClearScheduled(id);
+            Halvo.Notifications.LocalNotification.TryScheduleNotification(id);
+        }
     }
 
     private IEnumerator MarkSpinStarted()

@@ -99,6 +99,35 @@ public sealed class JackpotWheelTests
     }
 
     [Fact]
+    public void A_spin_schedules_both_jackpot_reminders_again_from_its_own_time()
+    {
+        using var rig = new JackpotRig().Start();
+        var facility = new Corvana.Tests.Engagement.Notifications.RecordingFacility();
+        Halvo.Notifications.LocalNotification.Facility = facility;
+        Halvo.Notifications.LocalNotification.Init(new Halvo.Notifications.ScheduledNotifications
+        {
+            notifications = [Reminder("jackpot-24", 24, 86400), Reminder("jackpot-48", 48, 172800)],
+        }, []);
+        try
+        {
+            rig.OpenWheel().SpinWheel();
+            Assert.Equal(["jackpot-24", "jackpot-48"], facility.Scheduled.Keys.Order().Select(id => id == 24 ? "jackpot-24" : id == 48 ? "jackpot-48" : "?"));
+        }
+        finally
+        {
+            Halvo.Notifications.LocalNotification.Reset();
+        }
+
+        static Halvo.Notifications.NotificationConfig Reminder(string guid, int id, int delay) => new()
+        {
+            guid = guid,
+            explicitID = id,
+            content = new Halvo.Notifications.NotificationContent { title = guid, body = "B", data = [] },
+            scheduling = new Halvo.Notifications.NotificationSchedule { fireTimeType = 0, fireTimeDelay = delay, scheduleType = Halvo.Notifications.ScheduleType.OnEvent },
+        };
+    }
+
+    [Fact]
     public void A_failed_claim_shows_an_error_and_closes_the_wheel_without_a_win()
     {
         using var rig = new JackpotRig { ClaimError = "The jackpot wheel is not ready yet" }.Start();
