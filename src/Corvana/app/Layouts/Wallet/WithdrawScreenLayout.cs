@@ -85,6 +85,7 @@ public static class WithdrawScreenLayout
         });
 
         var history = WithdrawalHistoryLayout.Build(card, pictures);
+        close.Node.AddComponent(new Corvana.Game.Prizes.BackKey { Button = close, Field = input });
         root.SetActive(false);
         return root.AddComponent(new WithdrawScreen
         {
@@ -141,6 +142,7 @@ public static class WithdrawalHistoryLayout
         var view = Theme.Child(root, "List", Top, new Vector2(900, 1130), new Vector2(0, 220));
         var list = view.AddComponent<ScrollList>();
         var bitcoin = pictures.LoadOrPlaceholder(WalletCounterLayout.BitcoinPicture);
+        back.Node.AddComponent(new Corvana.Game.Prizes.BackKey { Button = back });
         root.SetActive(false);
         return root.AddComponent(new WithdrawalHistoryView
         {
