@@ -204,6 +204,7 @@ public sealed class GameScreen
         {
             var (popup, close, terms) = RulesLayout.Build(pictures, OddsSummary.Text(wheel.Collectables, ServerSettings.GameSettings));
             popup.AddComponent(new RulesPopup { CloseButton = close, TermsButton = terms, OpenTerms = () => links.OpenTermsAndConditions() });
+            close.Node.AddComponent(new Corvana.Game.Prizes.BackKey { Button = close });
             return popup;
         }
 

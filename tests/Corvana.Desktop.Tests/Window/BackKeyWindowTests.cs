@@ -12,6 +12,7 @@ public sealed class BackKeyWindowTests : IDisposable
 {
     private const string LeaveShown = "Leave popup - shown";
     private const string LeaveClosed = "Leave popup - closed";
+    private const string BackKey = "Back key - ";
 
     // the 1080 × 1920 canvas at half size in the 540 × 960 window
     private static readonly (int X, int Y) SettingsButton = (50, 45);
@@ -35,14 +36,25 @@ public sealed class BackKeyWindowTests : IDisposable
         // press and release in one go, the way remote desktops and some touch drivers click
         void Click((int X, int Y) at) => Xdotool.Run(display, "mousemove", "--window", window, $"{at.X}", $"{at.Y}", "click", "1");
 
-        // the lobby takes Escape once it has popped in
+        // a new player's lobby comes up under the welcome gift, and under that the wallet's welcome card: Escape
+        // closes each the way its button does, top first
         Assert.True(log.WaitFor("H:Transition - Lobby"), log.Text);
+        Assert.True(log.WaitFor("showing message msg-welcome-gift"), log.Text);
+        SettleAfterPopIn();
+        Step("welcome-gift popup", "Escape", BackKey + "MessageImagePopup/Card/MessageCloseButton");
+        Step("wallet welcome", "Escape", BackKey + "WalletLayer/WalletWelcome/Card/ContinueButton");
+        Assert.Equal(0, log.Count(LeaveShown));
+        // then the lobby takes Escape once it has popped in
         Assert.True(Repeat(() => Key("Escape"), () => log.Count(LeaveShown) == 1), log.Text);
 
         Step("leave popup", "Escape", LeaveClosed);
         Click(SettingsButton);
         Assert.True(log.WaitFor("H:Transition - Settings"), log.Text);
         Step("settings", "Escape", "H:Transition - Lobby");
+        // back on the lobby, a new player's second message; Escape closes it too
+        Assert.True(log.WaitFor("showing message msg-how-to-play"), log.Text);
+        SettleAfterPopIn();
+        Step("how-to-play popup", "Escape", BackKey + "MessageImagePopup/Card/MessageCloseButton");
         // the spin key works once the settings screen has slid away; the wheel then turns for a while
         Assert.True(Repeat(() => Key("space"), () => log.Count("H:Transition - Prize_Selected") == 1, TimeSpan.FromSeconds(60)), log.Text);
         // the info screen takes Escape once it has slid in

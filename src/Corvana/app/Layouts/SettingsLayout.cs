@@ -87,6 +87,7 @@ public static class SettingsLayout
         Theme.Text(Theme.Child(header, "Title", new Vector2(0.5f, 0.6f), new Vector2(600, 120)), Title, 80, Color.White, title: true);
         var back = Theme.PillButton(header, BackButtonName, BackCaption, Theme.Sun, new Vector2(0f, 0.6f), new Vector2(220, 100), new Vector2(36, 0));
         CrossPromo(header, pics);
+        back.Node.AddComponent(new Corvana.Game.Prizes.BackKey { Button = back });
 
         var optionsNode = Theme.Child(background, "Options", Top, new Vector2(960, 1200), new Vector2(0, 250));
         var options = optionsNode.AddComponent(new RowLayout { Direction = LayoutDirection.Vertical, Spacing = 28, ControlCrossSize = true });

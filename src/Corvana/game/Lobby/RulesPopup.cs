@@ -1,10 +1,9 @@
-using Corvana.Engine.Input;
 using Corvana.Engine.UI;
 using Halvo;
 
 namespace Corvana.Game.Lobby;
 
-/// <summary>The game's rules: a close button (or Escape) removes the popup, the terms button opens the terms.</summary>
+/// <summary>The game's rules: the close button (Escape through its back key) removes the popup, the terms button opens the terms.</summary>
 public sealed class RulesPopup : Corvana.Engine.Core.Component
 {
     public const string RulesLocation = "Rules";
@@ -16,12 +15,6 @@ public sealed class RulesPopup : Corvana.Engine.Core.Component
     /// <summary>Opens the terms and conditions.</summary>
     public Action OpenTerms { get; init; } = static () => { };
 
-    public RulesPopup()
-    {
-        // ahead of the settings screen, so Escape closes the popup on top first
-        ExecutionOrder = -10;
-    }
-
     protected override void Awake()
     {
         CloseButton?.AddAction(Close, true);
@@ -29,12 +22,6 @@ public sealed class RulesPopup : Corvana.Engine.Core.Component
     }
 
     protected override void OnEnable() => HalvoEvents.RecordTransition(RulesLocation);
-
-    protected override void Update()
-    {
-        if (Host.Input.Consume(Key.Escape))
-            Close();
-    }
 
     public void Close()
     {

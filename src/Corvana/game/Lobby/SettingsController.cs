@@ -1,5 +1,4 @@
 using Corvana.Engine.Core;
-using Corvana.Engine.Input;
 using Corvana.Engine.UI;
 using Corvana.Monetisation.Consent;
 using Corvana.Presentation.Audio;
@@ -78,12 +77,6 @@ public sealed class SettingsController : Component, IConsentToggle
         HalvoEvents.RecordTransition(SettingsLocation);
         OptionsList?.ApplyLayout();
         Event.Raise(Event.SetWalletInfoButtonActive, false);
-    }
-
-    protected override void Update()
-    {
-        if (!_closing && Host.Input.Consume(Key.Escape))
-            BackButton.Click();
     }
 
     /// <summary>Slides the screen away and hides it; the wallet's info button comes back.</summary>

@@ -5,9 +5,10 @@ using Corvana.Engine.UI;
 namespace Corvana.Presentation.Navigation;
 
 /// <summary>
-/// The last word on Escape. Every screen that can go back takes the key itself first; what is left reaches this
-/// component, which runs after all others. At home (the first screen, the lobby) it asks whether to leave the
-/// game; anywhere else a stray Escape is dropped, so the key never ends the game.
+/// The last word on Escape. The open screens and popups go back first (through <see cref="BackNavigation"/>, or on
+/// their own keys); what is left reaches this component, which runs after all others. At home (the first screen,
+/// the uncovered lobby) it asks whether to leave the game; anywhere else a stray Escape is dropped, so the key never
+/// ends the game.
 /// </summary>
 public sealed class LeavePrompt : Component
 {
@@ -30,9 +31,11 @@ public sealed class LeavePrompt : Component
 
     protected override void Update()
     {
-        if (!Host.Input.Consume(Key.Escape) || IsOpen)
+        var input = Host.Input;
+        if (!input.WasPressed(Key.Escape) || BackNavigation.Route(Host))
             return;
-        if (AtHome())
+        input.Consume(Key.Escape);
+        if (!IsOpen && AtHome())
             Open();
     }
 

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Corvana.App.Layouts;
+using Corvana.Engine.Core;
 using Corvana.Engine.Input;
 using Corvana.Game.Lobby;
 using Corvana.Presentation.Navigation;
 using Halvo;
+using Halvo.Wallet;
 
 namespace Corvana.Tests.Game.Lobby;
 
@@ -260,6 +262,96 @@ public sealed class LobbyFlowTests
         rig.Driver.RunFor(0.5f);
         rig.Driver.Click(LeavePopupLayout.RootName + "/Card/LeaveButton");
         Assert.True(rig.Host.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData("welcome-gift popup")]
+    [InlineData("wallet welcome")]
+    [InlineData("welcome-gift popup over the wallet welcome")]
+    [InlineData("wallet info over the settings")]
+    [InlineData("rules over the settings")]
+    [InlineData("withdraw history over the withdraw screen")]
+    [InlineData("reminders prompt")]
+    public void Escape_closes_the_overlays_top_down_as_their_buttons_do_and_then_the_lobby_asks_to_leave(string overlays)
+    {
+        using var rig = new LobbyRig();
+        var prompt = rig.Host.AddRoot("FirstScreen").AddComponent(new LeavePrompt { BuildPopup = LeavePopupLayout.Build });
+        rig.Start();
+        var walletLayer = rig.Host.Find(Corvana.App.Layouts.Wallet.WalletSlotLink.LayerName)!;
+        // top first: what each Escape should close, in order
+        var open = new List<Func<bool>>();
+        Node Show(Node node)
+        {
+            node.SetAsLastSibling();
+            node.SetActive(true);
+            return node;
+        }
+
+        Func<bool> Settings()
+        {
+            var settings = Show(rig.Screen.Settings.Root);
+            rig.Driver.RunFor(1f);
+            return () => settings.ActiveSelf;
+        }
+
+        switch (overlays)
+        {
+            case "welcome-gift popup":
+            case "welcome-gift popup over the wallet welcome":
+                if (overlays.EndsWith("wallet welcome", StringComparison.Ordinal))
+                {
+                    var welcome = Show(Corvana.App.Layouts.Wallet.WalletInfoLayouts.BuildWelcome(walletLayer).Node);
+                    Event.Transition.HideWelcome = () => welcome.SetActive(false);
+                    open.Add(() => welcome.ActiveSelf);
+                }
+                var popup = Corvana.App.Layouts.Engagement.MessagePopupLayout.BuildImagePopup(rig.Host.AddRoot(Corvana.App.Layouts.Engagement.MessagePopupLayout.BuildLayer()));
+                open.Insert(0, () => !popup.IsClosed);
+                break;
+            case "wallet welcome":
+                var card = Show(Corvana.App.Layouts.Wallet.WalletInfoLayouts.BuildWelcome(walletLayer).Node);
+                Event.Transition.HideWelcome = () => card.SetActive(false);
+                open.Add(() => card.ActiveSelf);
+                break;
+            case "wallet info over the settings":
+                open.Add(Settings());
+                var info = Show(Corvana.App.Layouts.Wallet.WalletInfoLayouts.BuildInfo(walletLayer).Node);
+                Event.Transition.HideInfo = () => info.SetActive(false);
+                open.Insert(0, () => info.ActiveSelf);
+                break;
+            case "rules over the settings":
+                open.Add(Settings());
+                rig.Driver.Click(SettingsLayout.RulesButtonName);
+                var rules = rig.Host.FindAll<RulesPopup>().Single().Node;
+                open.Insert(0, () => !rules.IsDestroyed);
+                break;
+            case "withdraw history over the withdraw screen":
+                var withdraw = Corvana.App.Layouts.Wallet.WithdrawScreenLayout.Build(walletLayer);
+                Show(withdraw.Node);
+                Event.Transition.HideWithdraw = () => withdraw.Node.SetActive(false);
+                withdraw.History!.Open();
+                open.Add(() => withdraw.History.Node.ActiveSelf);
+                open.Add(() => withdraw.Node.ActiveSelf);
+                break;
+            case "reminders prompt":
+                var reminders = Corvana.App.Layouts.Engagement.NotificationPromptLayout.Build(rig.Host);
+                open.Add(() => !reminders.IsDestroyed);
+                break;
+        }
+
+        rig.Driver.RunFor(1f);
+        for (var closed = 0; closed <= open.Count; closed++)
+        {
+            Assert.Equal(open.Select((_, i) => i >= closed).ToArray(), open.Select(isOpen => isOpen()).ToArray());
+            Assert.False(prompt.IsOpen);
+            rig.Driver.Press(Key.Escape);
+            rig.Driver.RunFor(0.5f);
+        }
+
+        // the uncovered lobby's Escape, and only that one, asks
+        Assert.True(prompt.IsOpen);
+        Assert.False(rig.Host.QuitRequested);
+        // closing is not declining: reminders stay as they were
+        Assert.True(Prefs.GetBool(Halvo.Notifications.NotificationSwitch.PrefKey, true));
     }
 
     [Fact]

@@ -110,7 +110,7 @@ public static class MessagePopupLayout
         group.FadeTo(0f, 0.4f).SetDelay(NoticeTime).SetEase(Ease.OutQuad).SetOwner(root).OnComplete(root.Destroy);
     }
 
-    private static Button RoundClose(Node card, Vector2 offset)
+    internal static Button RoundClose(Node card, Vector2 offset)
     {
         var node = Theme.Child(card, CloseButtonName, TopRight, new Vector2(120, 120), offset);
         Theme.RoundedPanel(node, Color.White, 60);

@@ -21,6 +21,9 @@ public static class NotificationPromptLayout
         popup.SetActive(true);
         var accept = Theme.PillButton(card, "AcceptButton", AcceptCaption, Theme.Go, new Vector2(0.5f, 1f), new Vector2(600, 140), new Vector2(0, -200));
         var decline = Theme.PillButton(card, "DeclineButton", DeclineCaption, Theme.Card, new Vector2(0.5f, 1f), new Vector2(600, 110), new Vector2(0, -60));
-        return holder.AddComponent(new NotificationPopup { Accept = accept, Decline = decline });
+        // closing leaves reminders as they are; only "No thanks" turns them off
+        var close = MessagePopupLayout.RoundClose(card, new Vector2(-30, 30));
+        close.Node.AddComponent(new Corvana.Game.Prizes.BackKey { Button = close });
+        return holder.AddComponent(new NotificationPopup { Accept = accept, Decline = decline, CloseButton = close });
     }
 }

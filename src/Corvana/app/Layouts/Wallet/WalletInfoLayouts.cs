@@ -39,6 +39,7 @@ public static class WalletInfoLayouts
         Theme.Text(Theme.Child(card, "Body", Top, new Vector2(780, 240), new Vector2(0, 480)), WelcomeBody, 42, Theme.Ink.WithAlpha(0.8f), wrap: true);
         var go = Theme.PillButton(card, "ContinueButton", ContinueCaption, Theme.Go, Bottom, new Vector2(560, 150), new Vector2(0, -170));
         var more = Theme.PillButton(card, "MoreInfoButton", MoreInfoCaption, Theme.Card, Bottom, new Vector2(420, 100), new Vector2(0, -40));
+        // Escape is "Let's go!": the card has no other way back
         go.Node.AddComponent(new Corvana.Game.Prizes.BackKey { Button = go });
         root.SetActive(false);
         return root.AddComponent(new WelcomeScreen { ContinueButton = go, MoreInfoButton = more });

@@ -63,8 +63,6 @@ public static class WithdrawScreenLayout
         var input = field.AddInputField(Placeholder, 48, Color.White, ContentType.Standard, GamertagLimit);
         input.TextColor = Theme.Ink;
         input.Font = Theme.BodyFont;
-        // Escape closes the card, as the other screens do; the first screen would otherwise take it as quit
-        close.Node.AddComponent(new Corvana.Game.Prizes.BackKey { Button = close, Field = input });
         var error = Theme.Text(Theme.Child(card, ErrorName, Top, new Vector2(820, 110), new Vector2(0, 870)), "", 36, Theme.Warn, wrap: true);
         error.RichText = false;
 
@@ -87,6 +85,7 @@ public static class WithdrawScreenLayout
         });
 
         var history = WithdrawalHistoryLayout.Build(card, pictures);
+        close.Node.AddComponent(new Corvana.Game.Prizes.BackKey { Button = close, Field = input });
         root.SetActive(false);
         return root.AddComponent(new WithdrawScreen
         {
