@@ -41,6 +41,7 @@ public static class JackpotPopupLayout
         var noThanks = Theme.Child(content, NoThanksName, new Vector2(0.5f, 1f), new Vector2(400, 90), new Vector2(0, -60));
         var noThanksGroup = noThanks.AddComponent(new AlphaGroup());
         var noThanksButton = noThanks.AddComponent(new Button());
+        noThanks.AddComponent(new Corvana.Game.Prizes.BackKey { Button = noThanksButton });
         Theme.Text(noThanks, NoThanksCaption, 44, Theme.Ink.WithAlpha(0.6f), title: true);
         container.SetActive(false);
 

@@ -56,6 +56,7 @@ public static class OfferwallLayout
         var go = Theme.PillButton(card, IntroductionGoName, "Show tasks", Theme.Go, new Vector2(0.5f, 1f), new Vector2(540, 140), new Vector2(0, -170));
         var close = Theme.Child(card, IntroductionCloseName, new Vector2(0.5f, 1f), new Vector2(360, 90), new Vector2(0, -50));
         var closeButton = close.AddComponent(new Button());
+        close.AddComponent(new Corvana.Game.Prizes.BackKey { Button = closeButton });
         Theme.Text(close, "Not now", 44, Theme.Ink.WithAlpha(0.6f), title: true);
         root.SetActive(false);
         return (root, go, closeButton);
@@ -77,6 +78,7 @@ public static class OfferwallLayout
             rows.Add(BuildRow(root, pictures, i));
         var message = Theme.Text(Theme.Child(root, "Message", Top, new Vector2(900, 160), new Vector2(0, 1500)), "", 44, Color.White, wrap: true);
         var close = Theme.PillButton(root, CloseName, "Back", Theme.Card, new Vector2(0.5f, 1f), new Vector2(460, 130), new Vector2(0, -210));
+        close.Node.AddComponent(new Corvana.Game.Prizes.BackKey { Button = close });
         root.SetActive(false);
         return root.AddComponent(new OfferwallScreen { Rows = rows, Message = message, CloseButton = close });
     }

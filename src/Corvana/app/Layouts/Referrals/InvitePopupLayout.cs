@@ -64,6 +64,7 @@ public static class InvitePopupLayout
         status.RichText = false;
 
         var close = Theme.PillButton(card, CloseButtonName, CloseCaption, Theme.Card, Bottom, new Vector2(420, 120), new Vector2(0, -50));
+        close.Node.AddComponent(new Corvana.Game.Prizes.BackKey { Button = close, Field = field });
 
         root.AddComponent(new InvitePopup
         {
