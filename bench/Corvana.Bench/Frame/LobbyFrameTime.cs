@@ -37,8 +37,11 @@ public static class LobbyFrameTime
             Uncapped = true,
             OnStart = host =>
             {
-                // no consent question in the way of the lobby
+                // no consent question, server message, reminders prompt or wallet welcome in the way of the lobby
                 AdController.HasSeenGDPRPopup = true;
+                Halvo.HalvoCommon.CanShowMessages = false;
+                Halvo.Prefs.SetBool(Halvo.Notifications.iosNotificationPermissionChecker.HasSeenPromptKey, true);
+                Halvo.Prefs.SetBool(Halvo.Wallet.HalvoWalletController.NewPlayerKey, false);
                 host.AddRoot(new Node("FrameBench") { Persistent = true }).AddComponent(driver);
             },
             OnWork = (update, draw, present) => samples.Add((driver.Phase, update, draw, present)),
