@@ -29,7 +29,7 @@ public static class GameServices
         services.TryAddSingleton<IGameDataSource, DataFilesGameSource>();
         services.TryAddSingleton<IWalletReplySource, NoWalletReplySource>();
         services.TryAddSingleton<IDrawSeedSource, CryptoDrawSeedSource>();
-        services.TryAddSingleton(sp => new DrawKeys(sp.GetService<DataFiles>()?.Folder));
+        services.TryAddSingleton(sp => DrawKeys.For(sp.GetService<Hosting.ServerSettings>(), sp.GetService<DataFiles>()?.Folder));
         services.AddSingleton<RoundOpener>();
         services.AddSingleton<DrawPublisher>();
         services.AddSingleton<IMigrations, GameMigrations>();

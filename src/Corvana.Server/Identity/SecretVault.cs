@@ -30,23 +30,27 @@ public sealed class SecretVault
     public static SecretVault From(Hosting.ServerSettings settings, string dataFolder)
     {
         if (settings.IdentityKey is { } text)
-        {
-            byte[] key;
-            try
-            {
-                key = Convert.FromBase64String(text);
-            }
-            catch (FormatException)
-            {
-                throw new InvalidOperationException("IdentityKey must be base64 (for example: openssl rand -base64 32).");
-            }
-            if (key.Length < 32)
-                throw new InvalidOperationException("IdentityKey must hold at least 32 bytes.");
-            return new SecretVault(key);
-        }
+            return new SecretVault(ParseKey(text));
         if (settings.Storage == Storage.StorageEngine.Postgres)
             throw new InvalidOperationException("Storage=postgres needs IdentityKey, the same on every instance (for example: openssl rand -base64 32).");
         return new SecretVault(dataFolder);
+    }
+
+    /// <summary>The configured IdentityKey's bytes; a clear error when it is not base64 of 32 bytes or more.</summary>
+    internal static byte[] ParseKey(string text)
+    {
+        byte[] key;
+        try
+        {
+            key = Convert.FromBase64String(text);
+        }
+        catch (FormatException)
+        {
+            throw new InvalidOperationException("IdentityKey must be base64 (for example: openssl rand -base64 32).");
+        }
+        if (key.Length < 32)
+            throw new InvalidOperationException("IdentityKey must hold at least 32 bytes.");
+        return key;
     }
 
     public static string NewAccessKeyId()

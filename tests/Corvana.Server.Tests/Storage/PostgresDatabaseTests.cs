@@ -76,6 +76,17 @@ public sealed class PostgresDatabaseTests(ThrowawayPostgres postgres)
             await database.DisposeAsync();
     }
 
+    [Fact]
+    public void Every_module_has_as_many_postgres_versions_as_sqlite_versions()
+    {
+        var modules = typeof(Database).Assembly.GetTypes()
+            .Where(t => typeof(IMigrations).IsAssignableFrom(t) && t is { IsClass: true, IsAbstract: false })
+            .Select(t => (IMigrations)Activator.CreateInstance(t, nonPublic: true)!)
+            .ToList();
+        Assert.Contains(modules, m => m.Module == "jackpot");
+        Assert.All(modules, m => Assert.Equal((m.Module, m.Scripts.Count), (m.Module, m.PostgresScripts?.Count ?? 0)));
+    }
+
     [Theory]
     [InlineData("SELECT $a, $b_2;", "SELECT @a, @b_2;")]
     [InlineData("SELECT '$a', \"$b\", $c;", "SELECT '$a', \"$b\", @c;")]

@@ -6,7 +6,8 @@ namespace Corvana.Server.Game.Draws;
 /// <summary>
 /// The draws' key, kept in a file of the data folder (owner-only), so the database alone holds no open
 /// round's seed: seeds are sealed with AES-GCM under it until their draw, and each player's public draw id
-/// is derived from it. Without a folder (tests) the key lives in memory.
+/// is derived from it. Without a folder (tests) the key lives in memory. Instances sharing a PostgreSQL
+/// database derive it from their shared identity key instead, so any of them can draw a round another opened.
 /// </summary>
 public sealed class DrawKeys
 {
@@ -18,10 +19,22 @@ public sealed class DrawKeys
     private readonly byte[] _idKey;
 
     public DrawKeys(string? dataFolder)
+        : this(dataFolder is null ? RandomNumberGenerator.GetBytes(32) : LoadOrCreate(Path.Combine(dataFolder, KeyFileName)))
     {
-        var key = dataFolder is null ? RandomNumberGenerator.GetBytes(32) : LoadOrCreate(Path.Combine(dataFolder, KeyFileName));
+    }
+
+    private DrawKeys(byte[] key)
+    {
         _sealKey = HMACSHA256.HashData(key, "seal"u8);
         _idKey = HMACSHA256.HashData(key, "draw-id"u8);
+    }
+
+    /// <summary>The key every instance on one PostgreSQL database shares, else the data folder's key file.</summary>
+    public static DrawKeys For(Hosting.ServerSettings? settings, string? dataFolder)
+    {
+        if (settings is { Storage: Corvana.Server.Storage.StorageEngine.Postgres, IdentityKey: { } shared })
+            return new DrawKeys(HMACSHA256.HashData(Identity.SecretVault.ParseKey(shared), "corvana-draws"u8));
+        return new DrawKeys(dataFolder);
     }
 
     /// <summary>The player's public draw id: 32 hex characters that name the player in published draws

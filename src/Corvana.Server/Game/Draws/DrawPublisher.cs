@@ -151,10 +151,11 @@ internal sealed class DrawPublisher(Database database, GameSettingsProvider sett
         return current.FindCollectable(prizeId)?.DisplayName ?? prizeId;
     }
 
-    // one read transaction, so a draw committing meanwhile is seen whole or not at all
+    // one read transaction, so a draw committing meanwhile is seen whole or not at all (PostgreSQL's default
+    // READ COMMITTED would take a new snapshot for every statement)
     private static T Snapshot<T>(DbConnection c, Func<T> read)
     {
-        c.Execute("BEGIN;");
+        c.Execute(c.IsPostgres() ? "BEGIN ISOLATION LEVEL REPEATABLE READ READ ONLY;" : "BEGIN;");
         try
         {
             return read();

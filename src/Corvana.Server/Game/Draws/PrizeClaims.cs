@@ -14,8 +14,8 @@ public sealed class PrizeClaims(Database database)
             if (winId is not null)
             {
                 var claimedAt = c.Query(
-                    "SELECT claimed_at IS NOT NULL, prize_id FROM game_wins WHERE id = $id AND player_id = $player;",
-                    row => (Claimed: row.GetInt64(0) != 0, Prize: row.GetString(1)),
+                    "SELECT claimed_at, prize_id FROM game_wins WHERE id = $id AND player_id = $player;",
+                    row => (Claimed: !row.IsDBNull(0), Prize: row.GetString(1)),
                     ("$id", winId), ("$player", playerId));
                 if (claimedAt.Count == 0)
                 {

@@ -140,5 +140,24 @@ public sealed class GameMigrations : IMigrations
         );
         CREATE INDEX ix_game_wins_player ON game_wins (player_id, won_at);
         """,
+        """
+        ALTER TABLE game_prize_rounds ADD COLUMN sealed_seed TEXT;
+        ALTER TABLE game_prize_rounds ADD COLUMN commitment TEXT;
+        ALTER TABLE game_prize_rounds ADD COLUMN total_tickets BIGINT NOT NULL DEFAULT 0;
+        UPDATE game_prize_rounds SET total_tickets = (
+            SELECT COALESCE(SUM(t.tickets), 0) FROM game_tickets t
+            WHERE t.prize_id = game_prize_rounds.prize_id AND t.round = game_prize_rounds.round);
+        ALTER TABLE game_draws ADD COLUMN opened_at BIGINT;
+        ALTER TABLE game_draws ADD COLUMN commitment TEXT;
+        ALTER TABLE game_draws ADD COLUMN seed TEXT;
+        ALTER TABLE game_draws ADD COLUMN winning_index BIGINT;
+        ALTER TABLE game_draws ADD COLUMN winner_public_id TEXT;
+        ALTER TABLE game_draws ADD COLUMN winner_ticket BIGINT;
+        ALTER TABLE game_draw_entries ADD COLUMN public_id TEXT;
+        CREATE TABLE game_draw_ids (
+            public_id TEXT PRIMARY KEY,
+            player_id TEXT NOT NULL UNIQUE
+        );
+        """,
     ];
 }

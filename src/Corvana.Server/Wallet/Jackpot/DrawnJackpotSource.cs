@@ -55,7 +55,8 @@ public sealed class DrawnJackpotSource(JackpotWheelCatalogue catalogue, Database
     public void Claimed(DbConnection connection, string playerId, long paid, DateTimeOffset now)
     {
         var wheel = catalogue.Current;
-        _unsaved.TryRemove(playerId, out _);
+        // the held draw is left to its queued save to drop: on PostgreSQL this write may run again, and the
+        // second run must pay the same held draw (the stored next amount, written below, wins from then on)
         if (wheel.Prizes.Count == 0)
         {
             connection.Execute("DELETE FROM jackpot_next WHERE player_uid = $p;", ("$p", playerId));

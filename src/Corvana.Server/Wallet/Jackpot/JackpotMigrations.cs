@@ -21,4 +21,16 @@ internal sealed class JackpotMigrations : IMigrations
         );
         """,
     ];
+
+    public IReadOnlyList<string> PostgresScripts { get; } =
+    [
+        """
+        CREATE TABLE jackpot_next (
+            player_uid TEXT PRIMARY KEY,
+            amount     BIGINT NOT NULL CHECK (amount > 0),
+            nonce      BYTEA NOT NULL,
+            drawn_at   BIGINT NOT NULL
+        );
+        """,
+    ];
 }

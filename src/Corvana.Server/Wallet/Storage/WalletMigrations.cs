@@ -137,5 +137,17 @@ internal sealed class WalletMigrations : IMigrations
             paid_at   BIGINT NOT NULL
         );
         """,
+        """
+        CREATE TABLE wallet_referrals (
+            referred_uid      TEXT PRIMARY KEY,
+            referrer_uid      TEXT NOT NULL,
+            code              TEXT NOT NULL,
+            claimed_at        BIGINT NOT NULL,
+            referrer_sats     BIGINT NOT NULL,
+            referred_sats     BIGINT NOT NULL,
+            paid_to_referrer  BIGINT NOT NULL DEFAULT 0
+        );
+        CREATE INDEX wallet_referrals_unpaid ON wallet_referrals(referrer_uid, paid_to_referrer);
+        """,
     ];
 }
