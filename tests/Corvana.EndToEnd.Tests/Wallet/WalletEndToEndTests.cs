@@ -44,12 +44,6 @@ public sealed class WalletEndToEndTests() : LoopbackBackendTest("corvana-wallet-
         var wallet = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(walletFile))!;
         wallet["withdrawMin"] = 5;
         File.WriteAllText(walletFile, wallet.ToJsonString());
-        // the server draws the jackpot from the wheel's wedges: every wedge pays that much
-        var settingsFile = Path.Combine(ServerFolder, "gamesettings.json");
-        var settings = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(settingsFile))!;
-        foreach (var option in settings["jackpotWheelSettings"]!["WheelOptions"]!.AsArray())
-            option!["amount"] = 2 * wallet["withdrawMin"]!.GetValue<int>();
-        File.WriteAllText(settingsFile, settings.ToJsonString());
 
         ResetGameClient();
         using var store = ClientProcess.OpenData(ClientFolder);
