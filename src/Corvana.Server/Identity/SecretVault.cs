@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Corvana.Server.Storage;
 
 namespace Corvana.Server.Identity;
 
@@ -17,7 +18,7 @@ public sealed class SecretVault
     public SecretVault(string dataFolder)
     {
         var path = Path.Combine(dataFolder, KeyFileName);
-        _key = LoadOrCreate(path);
+        _key = KeyFile.LoadOrCreate(path, $"The identity key file {KeyFileName} is damaged; remove it to issue new credentials.");
     }
 
     private SecretVault(byte[] key) => _key = key;
@@ -80,38 +81,4 @@ public sealed class SecretVault
     private byte[] Derive(string purpose, string accessKeyId) =>
         HMACSHA256.HashData(_key, Encoding.UTF8.GetBytes(purpose + "|" + accessKeyId));
 
-    private static byte[] LoadOrCreate(string path)
-    {
-        if (File.Exists(path))
-        {
-            var existing = File.ReadAllBytes(path);
-            if (existing.Length >= 32)
-                return existing;
-            throw new InvalidDataException($"The identity key file {KeyFileName} is damaged; remove it to issue new credentials.");
-        }
-
-        var key = RandomNumberGenerator.GetBytes(32);
-        var temp = path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        // owner-only from the moment it exists: a mode set after opening would let another user open it first
-        if (!OperatingSystem.IsWindows())
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        File.Delete(temp); // a leftover from a crash keeps its old mode, whatever UnixCreateMode says
-        using (var stream = new FileStream(temp, options))
-        {
-            stream.Write(key);
-            stream.Flush(true);
-        }
-        try
-        {
-            File.Move(temp, path, overwrite: false);
-        }
-        catch (IOException) when (File.Exists(path))
-        {
-            // another server process on the same folder won the race: use its key
-            File.Delete(temp);
-            return File.ReadAllBytes(path);
-        }
-        return key;
-    }
 }

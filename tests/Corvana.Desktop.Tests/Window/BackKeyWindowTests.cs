@@ -36,13 +36,14 @@ public sealed class BackKeyWindowTests : IDisposable
         // press and release in one go, the way remote desktops and some touch drivers click
         void Click((int X, int Y) at) => Xdotool.Run(display, "mousemove", "--window", window, $"{at.X}", $"{at.Y}", "click", "1");
 
-        // a new player's lobby comes up under the welcome gift, and under that the wallet's welcome card: Escape
-        // closes each the way its button does, top first
+        // a new player's lobby comes up under the wallet's welcome card, and the welcome gift waits until that card
+        // is closed (one popup at a time): Escape closes each the way its button does
         Assert.True(log.WaitFor("H:Transition - Lobby"), log.Text);
         Assert.True(log.WaitFor("showing message msg-welcome-gift"), log.Text);
         SettleAfterPopIn();
-        Step("welcome-gift popup", "Escape", BackKey + "MessageImagePopup/Card/MessageCloseButton");
         Step("wallet welcome", "Escape", BackKey + "WalletLayer/WalletWelcome/Card/ContinueButton");
+        SettleAfterPopIn();
+        Step("welcome-gift popup", "Escape", BackKey + "MessageImagePopup/Card/MessageCloseButton");
         Assert.Equal(0, log.Count(LeaveShown));
         // then the lobby takes Escape once it has popped in
         Assert.True(Repeat(() => Key("Escape"), () => log.Count(LeaveShown) == 1), log.Text);

@@ -64,7 +64,7 @@ public sealed class PostgresModulesTests(ThrowawayPostgres postgres)
         Assert.Equal(PublishedRound.Open, open.state);
         Assert.Matches("^[0-9a-f]{64}$", open.commitment);
 
-        // two right answers: two tickets, and the offer's task done
+        // two right answers: two tickets, one win of amountPerWin (the second comes before the win interval), and the offer's task done
         var quiz = server.Get<QuizService>();
         await friend.Player.CallAsync("Brisko_QuestionStarted", new { prize = "headphones", startNewQuiz = true });
         for (var i = 0; i < 2; i++)
@@ -75,13 +75,14 @@ public sealed class PostgresModulesTests(ThrowawayPostgres postgres)
             Assert.True((bool)verdict["correct"]!);
         }
         var offer = (await friend.Player.CallAsync("Framework-ClaimOffer", new { offerId = "answers" })).EnsureOk().Json;
-        Assert.Equal((20, reward + 20), (offer.GetProperty("credited").GetInt64(), offer.GetProperty("currentWalletAmount").GetInt64()));
+        var perWin = server.Get<Corvana.Server.Wallet.WalletSettingsProvider>().Current.AmountPerWin;
+        Assert.Equal((20, reward + perWin + 20), (offer.GetProperty("credited").GetInt64(), offer.GetProperty("currentWalletAmount").GetInt64()));
         Assert.Equal(0, (await friend.Player.CallAsync("Framework-ClaimOffer", new { offerId = "answers" })).EnsureOk().Json.GetProperty("credited").GetInt64());
 
         // the jackpot pays the announced amount and stores the next one with its nonce
         Assert.Equal(25, (long)(await friend.CallAsync("get")).EnsureOk().Json["nextWin_jackpotWheel"]!);
         var claim = (await friend.CallAsync("claimJackpot", new { jackpotKey = "jackpotWheel", amount = 25 })).EnsureOk();
-        Assert.Equal(reward + 45, claim.Balance);
+        Assert.Equal(reward + perWin + 45, claim.Balance);
         Assert.Equal("The jackpot wheel is not ready yet", (await friend.CallAsync("claimJackpot", new { jackpotKey = "jackpotWheel", amount = 250 })).Message);
         var next = await server.Get<Database>().ReadAsync(c => DrawnJackpotSource.Read(c, friend.Uid));
         Assert.Equal((25L, JackpotDraw.NonceBytes), (next!.Value.Amount, next.Value.Nonce.Length));

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Corvana.Server.Storage;
 
 namespace Corvana.Server.Game.Draws;
 
@@ -19,7 +20,7 @@ public sealed class DrawKeys
     private readonly byte[] _idKey;
 
     public DrawKeys(string? dataFolder)
-        : this(dataFolder is null ? RandomNumberGenerator.GetBytes(32) : LoadOrCreate(Path.Combine(dataFolder, KeyFileName)))
+        : this(dataFolder is null ? RandomNumberGenerator.GetBytes(32) : KeyFile.LoadOrCreate(Path.Combine(dataFolder, KeyFileName), $"The draw key file {KeyFileName} is damaged; open rounds cannot be drawn without it."))
     {
     }
 
@@ -65,37 +66,4 @@ public sealed class DrawKeys
         return seed;
     }
 
-    private static byte[] LoadOrCreate(string path)
-    {
-        if (File.Exists(path))
-        {
-            var existing = File.ReadAllBytes(path);
-            if (existing.Length >= 32)
-                return existing;
-            throw new InvalidDataException($"The draw key file {KeyFileName} is damaged; open rounds cannot be drawn without it.");
-        }
-
-        var key = RandomNumberGenerator.GetBytes(32);
-        var temp = path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows())
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        File.Delete(temp);
-        using (var stream = new FileStream(temp, options))
-        {
-            stream.Write(key);
-            stream.Flush(true);
-        }
-        try
-        {
-            File.Move(temp, path, overwrite: false);
-        }
-        catch (IOException) when (File.Exists(path))
-        {
-            // another process on the same folder made it first
-            File.Delete(temp);
-            return File.ReadAllBytes(path);
-        }
-        return key;
-    }
 }

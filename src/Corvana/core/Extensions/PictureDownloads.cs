@@ -54,10 +54,13 @@ public static class PictureDownloads
         Deliver(mainThread, callback, picture);
     }
 
-    private static string Store(byte[] body)
+    private static string Store(byte[] body) => Store(body, CacheFolder);
+
+    /// <summary>Writes a downloaded picture under its content hash in <paramref name="folder"/>, whole or not at all.</summary>
+    internal static string Store(byte[] body, string folder)
     {
-        Directory.CreateDirectory(CacheFolder);
-        string path = Path.Combine(CacheFolder, Convert.ToHexStringLower(SHA256.HashData(body)) + Pictures.Extension);
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, Convert.ToHexStringLower(SHA256.HashData(body)) + Pictures.Extension);
         if (!File.Exists(path))
         {
             string temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";

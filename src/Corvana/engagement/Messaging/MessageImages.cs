@@ -72,16 +72,5 @@ public static class MessageImages
         }
     }
 
-    private static string Store(byte[] body)
-    {
-        Directory.CreateDirectory(CacheFolder);
-        string path = Path.Combine(CacheFolder, Convert.ToHexStringLower(SHA256.HashData(body)) + Pictures.Extension);
-        if (!File.Exists(path))
-        {
-            string temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-            File.WriteAllBytes(temp, body);
-            File.Move(temp, path, overwrite: true);
-        }
-        return path;
-    }
+    private static string Store(byte[] body) => PictureDownloads.Store(body, CacheFolder);
 }
