@@ -13,36 +13,9 @@ public sealed partial class OfferCatalog(DataFiles files, ILogger<OfferCatalog> 
     public const long MaxReward = 100_000;
     private const int MaxTextLength = 200;
 
-    private Snapshot? _cache;
+    private readonly FollowedDataFile<IReadOnlyList<Offer>> _file = new(files, FileName, Parse, [], reason => LogKept(logger, reason));
 
-    public IReadOnlyList<Offer> Current
-    {
-        get
-        {
-            JsonDocument document;
-            try
-            {
-                document = files.ReadDocument(FileName);
-            }
-            catch (Exception e) when (e is DataFileException or DataFileMissingException)
-            {
-                return Keep(null, e.Message);
-            }
-            var cache = Volatile.Read(ref _cache);
-            if (cache is not null && ReferenceEquals(cache.Document, document))
-                return cache.Offers;
-            try
-            {
-                var offers = Parse(document.RootElement);
-                Volatile.Write(ref _cache, new Snapshot(document, offers));
-                return offers;
-            }
-            catch (FormatException e)
-            {
-                return Keep(document, e.Message);
-            }
-        }
-    }
+    public IReadOnlyList<Offer> Current => _file.Current;
 
     public Offer? Find(string? id) => id is null ? null : Current.FirstOrDefault(o => o.Id == id);
 
@@ -80,15 +53,6 @@ public sealed partial class OfferCatalog(DataFiles files, ILogger<OfferCatalog> 
         return offers;
     }
 
-    private IReadOnlyList<Offer> Keep(JsonDocument? document, string reason)
-    {
-        var cache = Volatile.Read(ref _cache);
-        if (document is not null && cache is not null)
-            Volatile.Write(ref _cache, cache with { Document = document });
-        LogKept(logger, reason);
-        return cache?.Offers ?? [];
-    }
-
     private static string? Text(JsonElement e, string name) =>
         e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
@@ -97,7 +61,6 @@ public sealed partial class OfferCatalog(DataFiles files, ILogger<OfferCatalog> 
 
     private static string Clip(string text) => text.Length <= MaxTextLength ? text : text[..MaxTextLength];
 
-    private sealed record Snapshot(JsonDocument Document, IReadOnlyList<Offer> Offers);
 
     [LoggerMessage(Level = LogLevel.Error, Message = "Offers not used, the last good ones stay: {Reason}")]
     private static partial void LogKept(ILogger logger, string reason);

@@ -17,37 +17,10 @@ public sealed partial class JackpotWheelCatalogue(DataFiles files, ILogger<Jackp
     public static readonly TimeSpan DefaultCooldown = TimeSpan.FromHours(4);
 
     private static readonly JackpotWheel Off = new(false, DefaultCooldown, []);
-    private Snapshot? _cache;
+    private readonly FollowedDataFile<JackpotWheel> _file = new(files, FileName, Parse, Off, reason => LogKept(logger, reason));
 
     /// <summary>The wheel in force.</summary>
-    public JackpotWheel Current
-    {
-        get
-        {
-            JsonDocument document;
-            try
-            {
-                document = files.ReadDocument(FileName);
-            }
-            catch (Exception e) when (e is DataFileException or DataFileMissingException)
-            {
-                return Keep(null, e.Message);
-            }
-            var cache = Volatile.Read(ref _cache);
-            if (cache is not null && ReferenceEquals(cache.Document, document))
-                return cache.Wheel;
-            try
-            {
-                var wheel = Parse(document.RootElement);
-                Volatile.Write(ref _cache, new Snapshot(document, wheel));
-                return wheel;
-            }
-            catch (FormatException e)
-            {
-                return Keep(document, e.Message);
-            }
-        }
-    }
+    public JackpotWheel Current => _file.Current;
 
     /// <summary>Reads the wheel and throws with the reason when the settings break its rules (start-up).</summary>
     public JackpotWheel Check()
@@ -60,15 +33,6 @@ public sealed partial class JackpotWheelCatalogue(DataFiles files, ILogger<Jackp
         {
             throw new InvalidOperationException($"{FileName}: jackpotWheelSettings: {e.Message}", e);
         }
-    }
-
-    private JackpotWheel Keep(JsonDocument? document, string reason)
-    {
-        var cache = Volatile.Read(ref _cache);
-        if (document is not null && cache is not null)
-            Volatile.Write(ref _cache, cache with { Document = document });
-        LogKept(logger, reason);
-        return cache?.Wheel ?? Off;
     }
 
     /// <summary>The jackpot wheel of a game settings document; <see cref="FormatException"/> names what is wrong.</summary>
@@ -138,7 +102,6 @@ public sealed partial class JackpotWheelCatalogue(DataFiles files, ILogger<Jackp
         return new JackpotWheel(active, cooldown, prizes);
     }
 
-    private sealed record Snapshot(JsonDocument Document, JackpotWheel Wheel);
 
     [LoggerMessage(Level = LogLevel.Error, Message = "Jackpot wheel settings not used, the last good ones stay: {Reason}")]
     private static partial void LogKept(ILogger logger, string reason);
