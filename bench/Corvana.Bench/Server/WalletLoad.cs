@@ -1,3 +1,4 @@
+using Worker = Corvana.Bench.Server.LoadDriver.Worker;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -89,17 +90,17 @@ internal static class WalletLoad
             };
 
             // both processes start cold: let tiered compilation settle before anything is measured
-            await DriveAsync(connections, warmup * 2, TimeSpan.FromSeconds(1), echoCall);
-            await DriveAsync(connections, warmup * 2, TimeSpan.FromSeconds(1), walletCall);
+            await LoadDriver.DriveAsync(connections, warmup * 2, TimeSpan.FromSeconds(1), echoCall);
+            await LoadDriver.DriveAsync(connections, warmup * 2, TimeSpan.FromSeconds(1), walletCall);
 
             var echoRuns = new List<LoadResult>();
             var walletRuns = new List<LoadResult>();
             for (var round = 1; round <= rounds; round++)
             {
-                var e = await DriveAsync(connections, warmup, duration, echoCall);
+                var e = await LoadDriver.DriveAsync(connections, warmup, duration, echoCall);
                 Report($"round {round}: echo (bare Kestrel JSON)", e, echo);
                 echoRuns.Add(e);
-                var w = await DriveAsync(connections, warmup, duration, walletCall);
+                var w = await LoadDriver.DriveAsync(connections, warmup, duration, walletCall);
                 Report($"round {round}: signed wallet get/add/withdraw", w, server);
                 walletRuns.Add(w);
             }
@@ -198,58 +199,6 @@ internal static class WalletLoad
         return JsonDocument.Parse(await response.Content.ReadAsStringAsync(ct)).RootElement.Clone();
     }
 
-    private static async Task<LoadResult> DriveAsync(int connections, TimeSpan warmup, TimeSpan duration,
-        Func<HttpClient, Worker, CancellationToken, Task<bool>> send)
-    {
-        using var client = new HttpClient(new SocketsHttpHandler
-        {
-            MaxConnectionsPerServer = connections,
-            PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
-            UseProxy = false,
-        });
-        var workers = Enumerable.Range(0, connections).Select(i => new Worker(i * 104729)).ToArray();
-        var measuring = false;
-        using var stop = new CancellationTokenSource();
-        var tasks = workers.Select(worker => Task.Run(async () =>
-        {
-            while (!stop.IsCancellationRequested)
-            {
-                var start = Stopwatch.GetTimestamp();
-                bool ok;
-                try
-                {
-                    ok = await send(client, worker, stop.Token);
-                }
-                catch (OperationCanceledException) when (stop.IsCancellationRequested)
-                {
-                    break;
-                }
-                catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
-                {
-                    ok = false;
-                }
-                if (!Volatile.Read(ref measuring))
-                    continue;
-                if (ok)
-                    worker.Latencies.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                else
-                    worker.Failures++;
-            }
-        })).ToArray();
-
-        await Task.Delay(warmup);
-        Volatile.Write(ref measuring, true);
-        var measuredFrom = Stopwatch.GetTimestamp();
-        await Task.Delay(duration);
-        Volatile.Write(ref measuring, false);
-        var elapsed = Stopwatch.GetElapsedTime(measuredFrom).TotalSeconds;
-        await stop.CancelAsync();
-        await Task.WhenAll(tasks);
-
-        var all = workers.SelectMany(w => w.Latencies).Order().ToArray();
-        return new LoadResult(all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99), all.Length, workers.Sum(w => w.Failures));
-    }
-
     private static void Report(string name, LoadResult result, Process process)
     {
         process.Refresh();
@@ -263,9 +212,6 @@ internal static class WalletLoad
         var sorted = values.Order().ToArray();
         return sorted.Length == 0 ? double.NaN : sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
-
-    private static double Percentile(double[] sorted, double p) =>
-        sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
 
     private static readonly Dictionary<string, string> ServerEnvironment = new();
 
@@ -334,13 +280,4 @@ internal static class WalletLoad
             return key;
         }
     }
-
-    private sealed class Worker(int seed)
-    {
-        public long Counter = seed;
-        public List<double> Latencies { get; } = new(200_000);
-        public int Failures { get; set; }
-    }
-
-    private sealed record LoadResult(double Rate, double P50, double P99, int Count, int Failures);
 }
