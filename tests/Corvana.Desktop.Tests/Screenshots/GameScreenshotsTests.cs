@@ -18,7 +18,9 @@ public sealed class GameScreenshotsTests : IDisposable
     public void TheBotReachesEveryMainScreenAndEachPictureShowsAFinishedScreen()
     {
         var env = new Dictionary<string, string> { ["DISPLAY"] = VirtualDisplay.Display };
-        var (code, output) = DesktopProcess.Run(_folder, env, "--autoplay-minutes", "4", "--screenshot-dir", "shots", "--data", Path.Combine(_folder, "data"));
+        // the bot ends at its last screenshot or after its four minutes, whichever comes first
+        var (code, output) = DesktopProcess.Run(_folder, env, TimeSpan.FromMinutes(5),
+            "--autoplay-minutes", "4", "--screenshot-dir", "shots", "--data", Path.Combine(_folder, "data"));
         Assert.True(code == 0, $"exit {code}: {output}");
         Assert.Contains("autoplay stopped at the last screenshot", output);
         Assert.Contains(" 0 errors", output);

@@ -43,11 +43,17 @@ internal sealed class DesktopProcess : IDisposable
     public static DesktopProcess Start(string workingDirectory, IReadOnlyDictionary<string, string>? environment, params string[] args) =>
         new(workingDirectory, environment, args);
 
-    public static (int Code, string Output) Run(string workingDirectory, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    public static (int Code, string Output) Run(string workingDirectory, IReadOnlyDictionary<string, string>? environment, params string[] args) =>
+        Run(workingDirectory, environment, DefaultExitTimeout, args);
+
+    /// <summary>Runs the app to its end, for runs that are bounded by their own limit beyond the default wait.</summary>
+    public static (int Code, string Output) Run(string workingDirectory, IReadOnlyDictionary<string, string>? environment, TimeSpan timeout, params string[] args)
     {
         using var app = Start(workingDirectory, environment, args);
-        return app.WaitForExit();
+        return app.WaitForExit(timeout);
     }
+
+    private static readonly TimeSpan DefaultExitTimeout = TimeSpan.FromMinutes(2);
 
     public bool HasExited => _process.HasExited;
 
@@ -84,12 +90,15 @@ internal sealed class DesktopProcess : IDisposable
         return true;
     }
 
-    public (int Code, string Output) WaitForExit()
+    public (int Code, string Output) WaitForExit() => WaitForExit(DefaultExitTimeout);
+
+    public (int Code, string Output) WaitForExit(TimeSpan timeout)
     {
-        if (!_process.WaitForExit(TimeSpan.FromMinutes(2)))
+        if (!_process.WaitForExit(timeout))
         {
             _process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The desktop app did not exit.");
+            var tail = Output;
+            throw new TimeoutException("The desktop app did not exit. Its last output: " + tail[Math.Max(0, tail.Length - 4000)..]);
         }
 
         // the parameterless wait also waits for the redirected output to be read to its end
