@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using Corvana.Platform.Aws;
+using static Corvana.Bench.Server.ChildServers;
 
 namespace Corvana.Bench.Server;
 
@@ -61,7 +62,7 @@ internal static class ServerLoad
         try
         {
             var echoPort = FreePort();
-            var echo = StartChild(typeof(ServerLoad).Assembly.Location, $"server-echo --urls http://127.0.0.1:{echoPort}", new());
+            var echo = StartChild(typeof(ServerLoad).Assembly.Location, $"server-echo --urls http://127.0.0.1:{echoPort}", ChildEnvironment);
             children.Add(echo);
             var echoBase = new Uri($"http://127.0.0.1:{echoPort}/");
             var servers = new List<(Uri Base, Process Process)>();
@@ -72,7 +73,7 @@ internal static class ServerLoad
                 folders.Add(data);
                 var port = FreePort();
                 var process = StartChild(typeof(Corvana.Server.ServerHost).Assembly.Location,
-                    $"--urls http://127.0.0.1:{port} --data \"{data}\" --Logging:LogLevel:Default=Warning", serverEnvironment);
+                    $"--urls http://127.0.0.1:{port} --data \"{data}\" --Logging:LogLevel:Default=Warning", ChildEnvironment.Concat(serverEnvironment));
                 children.Add(process);
                 servers.Add((new Uri($"http://127.0.0.1:{port}/"), process));
                 // for a profiler to attach to
@@ -259,57 +260,6 @@ internal static class ServerLoad
         ["numberInfo"] = 1, ["numberInfo2"] = 0, ["eventDescription"] = "Question_Answered", ["eventDescription2"] = "", ["eventDescription3"] = "",
     });
 
-    private static Process StartChild(string dll, string arguments, Dictionary<string, string> environment)
-    {
-        var info = new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var (key, value) in ChildEnvironment.Concat(environment))
-            info.Environment[key] = value;
-        var process = Process.Start(info) ?? throw new InvalidOperationException("Could not start " + dll);
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("  child: " + e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("  child: " + e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
-    }
-
-    private static async Task WaitReadyAsync(Uri baseAddress)
-    {
-        using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(1) };
-        for (var i = 0; i < 400; i++)
-        {
-            try
-            {
-                using var response = await client.GetAsync(new Uri(baseAddress, "live/time"));
-                if (response.IsSuccessStatusCode)
-                    return;
-            }
-            catch (HttpRequestException) { }
-            catch (TaskCanceledException) { }
-            await Task.Delay(50);
-        }
-        throw new TimeoutException("The child server did not answer at " + baseAddress);
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
-    private static int Option(string[] args, string name, int fallback) =>
-        int.TryParse(Text(args, name), out var value) ? value : fallback;
-
-    private static string? Text(string[] args, string name)
-    {
-        var index = Array.IndexOf(args, name);
-        return index >= 0 && index + 1 < args.Length ? args[index + 1] : null;
-    }
 
     /// <summary>Players answer "Brisko_QuestionAnswered" with the pauses the client keeps between questions.</summary>
     private sealed class QuizPlayers(BenchPlayer[] players)

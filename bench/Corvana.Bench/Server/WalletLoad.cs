@@ -1,4 +1,5 @@
 using Worker = Corvana.Bench.Server.LoadDriver.Worker;
+using static Corvana.Bench.Server.ChildServers;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -55,11 +56,11 @@ internal static class WalletLoad
         try
         {
             var echoPort = FreePort();
-            using var echo = StartChild(typeof(WalletLoad).Assembly.Location, $"server-echo --urls http://127.0.0.1:{echoPort}");
+            using var echo = StartChild(typeof(WalletLoad).Assembly.Location, $"server-echo --urls http://127.0.0.1:{echoPort}", ServerEnvironment);
             var echoBase = new Uri($"http://127.0.0.1:{echoPort}/");
             var serverPort = FreePort();
             using var server = StartChild(typeof(Corvana.Server.ServerHost).Assembly.Location,
-                $"--urls http://127.0.0.1:{serverPort} --data \"{data}\" --Logging:LogLevel:Default=Warning");
+                $"--urls http://127.0.0.1:{serverPort} --data \"{data}\" --Logging:LogLevel:Default=Warning", ServerEnvironment);
             var serverBase = new Uri($"http://127.0.0.1:{serverPort}/");
             await WaitReadyAsync(echoBase);
             await WaitReadyAsync(serverBase);
@@ -214,55 +215,6 @@ internal static class WalletLoad
     }
 
     private static readonly Dictionary<string, string> ServerEnvironment = new();
-
-    private static Process StartChild(string dll, string arguments)
-    {
-        var info = new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var (key, value) in ServerEnvironment)
-            info.Environment[key] = value;
-        var process = Process.Start(info) ?? throw new InvalidOperationException("Could not start " + dll);
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("  child: " + e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
-    }
-
-    private static async Task WaitReadyAsync(Uri baseAddress)
-    {
-        using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(1) };
-        for (var i = 0; i < 200; i++)
-        {
-            try
-            {
-                using var response = await client.GetAsync(new Uri(baseAddress, "live/time"));
-                if (response.IsSuccessStatusCode)
-                    return;
-            }
-            catch (HttpRequestException) { }
-            catch (TaskCanceledException) { }
-            await Task.Delay(50);
-        }
-        throw new TimeoutException("The child server did not answer at " + baseAddress);
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
-    private static int Option(string[] args, string name, int fallback)
-    {
-        var index = Array.IndexOf(args, name);
-        return index >= 0 && index + 1 < args.Length && int.TryParse(args[index + 1], out var value) ? value : fallback;
-    }
 
     private sealed record Player(string Uid, AwsCredentials Credentials)
     {
