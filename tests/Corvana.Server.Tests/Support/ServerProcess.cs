@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Runtime.ExceptionServices;
 using Xunit.Abstractions;
 
@@ -56,12 +54,36 @@ public sealed class ServerProcess : IBackend, IAsyncDisposable
     public static async Task<ServerProcess> StartAsync(string name, IReadOnlyDictionary<string, string> files,
         IReadOnlyDictionary<string, string> environment, ITestOutputHelper? log = null)
     {
+        for (var attempt = 1; ; attempt++)
+        {
+            var server = await LaunchAsync(name, files, environment, log);
+            try
+            {
+                await server.WaitReadyAsync();
+                return server;
+            }
+            catch (InvalidOperationException) when (attempt < 3 && server.Output.Contains("address already in use", StringComparison.OrdinalIgnoreCase))
+            {
+                // the free port was taken between the look and the bind: another one
+                await server.DisposeAsync();
+            }
+            catch
+            {
+                await server.DisposeAsync();
+                throw;
+            }
+        }
+    }
+
+    private static async Task<ServerProcess> LaunchAsync(string name, IReadOnlyDictionary<string, string> files,
+        IReadOnlyDictionary<string, string> environment, ITestOutputHelper? log)
+    {
         var dataFolder = Path.Combine(Path.GetTempPath(), "corvana-proc-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataFolder);
         foreach (var (file, text) in files)
             await File.WriteAllTextAsync(Path.Combine(dataFolder, file), text);
 
-        var port = FreePort();
+        var port = LoopbackPort.Free();
         var info = new ProcessStartInfo("dotnet")
         {
             UseShellExecute = false,
@@ -78,17 +100,7 @@ public sealed class ServerProcess : IBackend, IAsyncDisposable
             info.Environment[key] = value;
 
         var process = Process.Start(info) ?? throw new InvalidOperationException("Could not start dotnet");
-        var server = new ServerProcess(name, process, new Uri($"http://127.0.0.1:{port}/"), dataFolder, log);
-        try
-        {
-            await server.WaitReadyAsync();
-            return server;
-        }
-        catch
-        {
-            await server.DisposeAsync();
-            throw;
-        }
+        return new ServerProcess(name, process, new Uri($"http://127.0.0.1:{port}/"), dataFolder, log);
     }
 
     /// <summary>Starts one server per name at once on the same files and settings; when one fails, the others are stopped.</summary>
@@ -124,7 +136,10 @@ public sealed class ServerProcess : IBackend, IAsyncDisposable
         while (!deadline.IsCancellationRequested)
         {
             if (_process.HasExited)
+            {
+                await _process.WaitForExitAsync(); // the rest of its output
                 throw new InvalidOperationException($"{Name} exited with {_process.ExitCode} before it answered:\n{Output}");
+            }
             try
             {
                 using var response = await probe.GetAsync("live/time");
@@ -136,13 +151,6 @@ public sealed class ServerProcess : IBackend, IAsyncDisposable
             await Task.Delay(50);
         }
         throw new TimeoutException($"{Name} did not answer at {BaseAddress} within {s_readyWithin.TotalSeconds} s:\n{Output}");
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     public async ValueTask DisposeAsync()
