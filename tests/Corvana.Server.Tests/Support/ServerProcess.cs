@@ -84,7 +84,8 @@ public sealed class ServerProcess : IBackend, IAsyncDisposable
             await File.WriteAllTextAsync(Path.Combine(dataFolder, file), text);
 
         var port = LoopbackPort.Free();
-        var info = new ProcessStartInfo("dotnet")
+        // the host that runs these tests, where the CLI says which it is
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
