@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
+using Corvana.Server.Game.Quiz;
 using Corvana.Server.Tests.Game;
 using Corvana.Server.Tests.Support;
 using Corvana.Server.Tests.Wallet;
@@ -24,8 +25,11 @@ public sealed class TwoProcessTests(ThrowawayPostgres postgres, ITestOutputHelpe
 
     private static readonly TimeSpan s_drawWait = TimeSpan.FromSeconds(20);
 
+    // the client's own pause after a verdict before it shows the next question, with a margin
+    private static readonly TimeSpan s_nextQuestionPause = QuizSession.NextQuestionDelay + TimeSpan.FromMilliseconds(200);
+
     [PostgresFact]
-    public async Task A_player_alternating_between_two_processes_plays_is_drawn_once_and_is_paid_once()
+    public async Task A_player_alternating_between_two_processes_plays_is_drawn_once_and_paid_once()
     {
         var connection = await postgres.CreateDatabaseAsync();
         var drawAt = TimeProvider.System.GetUtcNow() + s_drawLead;
@@ -67,7 +71,7 @@ public sealed class TwoProcessTests(ThrowawayPostgres postgres, ITestOutputHelpe
         for (var i = 0; i < answerers.Length; i++)
         {
             if (i > 0)
-                await Task.Delay(Quiz.NextQuestionPause);
+                await Task.Delay(s_nextQuestionPause);
             var verdict = await OkAsync(answerers[i], "Brisko_QuestionAnswered", new { prize = Prize, answer = RightAnswer(batch[i]!) });
             Assert.True((bool)verdict["correct"]!, verdict.ToJsonString());
             Assert.Equal(i + 1, (int)verdict["tickets"]!);
@@ -78,7 +82,7 @@ public sealed class TwoProcessTests(ThrowawayPostgres postgres, ITestOutputHelpe
                 Assert.Equal("Unhandled", early.FunctionError);
             }
         }
-        await Task.Delay(Quiz.NextQuestionPause);
+        await Task.Delay(s_nextQuestionPause);
         var wrong = batch[3]!["answers"]!.AsArray().Select(x => (string)x!).First(x => !x.StartsWith("right ", StringComparison.Ordinal));
         Assert.False((bool)(await OkAsync(onB, "Brisko_QuestionAnswered", new { prize = Prize, answer = wrong }))["correct"]!);
         var margin = drawAt - TimeProvider.System.GetUtcNow();
@@ -179,11 +183,5 @@ public sealed class TwoProcessTests(ThrowawayPostgres postgres, ITestOutputHelpe
         while (await reader.ReadAsync())
             rows.Add(read(reader));
         return rows;
-    }
-
-    private static class Quiz
-    {
-        // the client's own pause after a correct verdict before it shows the next question, with a margin
-        public static readonly TimeSpan NextQuestionPause = Corvana.Server.Game.Quiz.QuizSession.NextQuestionDelay + TimeSpan.FromMilliseconds(200);
     }
 }
