@@ -1,6 +1,5 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
+using Corvana.Server.Tests.Support;
 using Npgsql;
 
 namespace Corvana.Server.Tests.Storage;
@@ -31,7 +30,7 @@ public sealed class ThrowawayPostgres : IAsyncLifetime
         Directory.CreateDirectory(_folder);
         if (AsRoot)
             Run("chown", ["-R", "postgres:", _folder], asPostgres: false);
-        _port = FreePort();
+        _port = LoopbackPort.Free();
         Run(Path.Combine(Binaries, "initdb"), ["-D", Path.Combine(_folder, "data"), "-U", "postgres", "-A", "trust", "-N", "-E", "UTF8", "--locale=C"], asPostgres: AsRoot);
         // a throwaway cluster: durability is not what the tests check, so fsync is off
         Run(Path.Combine(Binaries, "pg_ctl"), ["-D", Path.Combine(_folder, "data"), "-l", Path.Combine(_folder, "log"), "-w", "-t", "60",
@@ -113,13 +112,6 @@ public sealed class ThrowawayPostgres : IAsyncLifetime
             .OrderByDescending(d => d.Version)
             .Select(d => d.Dir)
             .FirstOrDefault();
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "geteuid")]

@@ -15,9 +15,9 @@ public sealed class SignedLambdaClient
 {
     public const string Region = "eu-west-2";
 
-    private readonly TestServer _server;
+    private readonly IBackend _server;
 
-    private SignedLambdaClient(TestServer server, string uid, string identityId, string accessKeyId, string secretKey, string sessionToken,
+    private SignedLambdaClient(IBackend server, string uid, string identityId, string accessKeyId, string secretKey, string sessionToken,
         DateTimeOffset expiration)
     {
         _server = server;
@@ -36,11 +36,13 @@ public sealed class SignedLambdaClient
     public string SessionToken { get; }
     public DateTimeOffset Expiration { get; }
 
-    /// <summary>The same player and credentials talking to another server (e.g. after a restart on the same data).</summary>
-    public SignedLambdaClient With(TestServer server) =>
+    /// <summary>The same player and credentials talking to another server (after a restart on the same data, or another instance).</summary>
+    public SignedLambdaClient With(IBackend server) =>
         new(server, Uid, IdentityId, AccessKeyId, SecretKey, SessionToken, Expiration);
 
-    public static async Task<SignedLambdaClient> CreateAsync(TestServer server, string? uid = null)
+    /// <summary>A new guest identity from <paramref name="server"/>, its credentials from <paramref name="credentialsFrom"/>
+    /// (the same server unless given); the client calls <paramref name="server"/>.</summary>
+    public static async Task<SignedLambdaClient> CreateAsync(IBackend server, string? uid = null, IBackend? credentialsFrom = null)
     {
         uid ??= "device-" + Guid.NewGuid().ToString("N")[..12];
         var (status, body) = await IdentityCallAsync(server, "GetId", $"{{\"IdentityPoolId\":\"{ServerSettings.DefaultPoolId}\"}}");
@@ -48,7 +50,7 @@ public sealed class SignedLambdaClient
             throw new InvalidOperationException($"GetId failed: {status} {body}");
         var identityId = JsonDocument.Parse(body).RootElement.GetProperty("IdentityId").GetString()!;
 
-        (status, body) = await IdentityCallAsync(server, "GetCredentialsForIdentity", $"{{\"IdentityId\":\"{identityId}\"}}");
+        (status, body) = await IdentityCallAsync(credentialsFrom ?? server, "GetCredentialsForIdentity", $"{{\"IdentityId\":\"{identityId}\"}}");
         if (status != 200)
             throw new InvalidOperationException($"GetCredentialsForIdentity failed: {status} {body}");
         var credentials = JsonDocument.Parse(body).RootElement.GetProperty("Credentials");
@@ -60,7 +62,7 @@ public sealed class SignedLambdaClient
     }
 
     /// <summary>POSTs one identity-service operation as the client SDK does.</summary>
-    public static async Task<(int Status, string Body)> IdentityCallAsync(TestServer server, string operation, string json)
+    public static async Task<(int Status, string Body)> IdentityCallAsync(IBackend server, string operation, string json)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, "/");
         request.Headers.Add("X-Amz-Target", "AWSCognitoIdentityService." + operation);
@@ -122,7 +124,7 @@ public sealed class SignedLambdaClient
             headers.Add(new(options.UnsentSignedHeader, ""));
         var credentials = new AwsCredentials(AccessKeyId, options.SecretKey ?? SecretKey, options.SessionToken ?? SessionToken);
         var signed = SigV4Signer.Sign("POST", uri, headers, options.Body, credentials, options.Region ?? Region, "lambda",
-            options.SignedAt ?? _server.Clock.GetUtcNow());
+            options.SignedAt ?? _server.SigningClock.GetUtcNow());
 
         using var request = new HttpRequestMessage(HttpMethod.Post, uri);
         var wire = options.BodyOnWire ?? options.Body;

@@ -8,7 +8,7 @@ namespace Corvana.Server.Tests.Support;
 /// The real server on 127.0.0.1 with an ephemeral port, a temp data folder (removed on dispose) holding
 /// the <see cref="TestData"/> files, and a <see cref="ManualTimeProvider"/> as its clock.
 /// </summary>
-public sealed class TestServer : IAsyncDisposable
+public sealed class TestServer : IBackend, IAsyncDisposable
 {
     private readonly RunningServer _server;
     private readonly bool _ownsFolder;
@@ -27,6 +27,8 @@ public sealed class TestServer : IAsyncDisposable
     public IServiceProvider Services => _server.Services;
 
     public ManualTimeProvider Clock { get; }
+
+    TimeProvider IBackend.SigningClock => Clock;
 
     public string DataFolder { get; }
 

@@ -7,14 +7,14 @@ using Corvana.Server.Tests.Support;
 namespace Corvana.Server.Tests.Wallet;
 
 /// <summary>A player calling POST /live/wallet as the game does: envelope plus the record's keys, signed for execute-api.</summary>
-public sealed class WalletClient(TestServer server, SignedLambdaClient player)
+public sealed class WalletClient(IBackend server, SignedLambdaClient player)
 {
     public SignedLambdaClient Player => player;
 
     public string Uid => player.Uid;
 
-    public static async Task<WalletClient> CreateAsync(TestServer server, string? uid = null) =>
-        new(server, await server.NewPlayerAsync(uid));
+    public static async Task<WalletClient> CreateAsync(IBackend server, string? uid = null) =>
+        new(server, await SignedLambdaClient.CreateAsync(server, uid));
 
     /// <summary>The request body: this player's envelope, <c>deviceInfo</c>, <c>requestType</c> and <paramref name="fields"/>.</summary>
     public byte[] Body(string requestType, object? fields = null, string? uid = null)
@@ -45,7 +45,7 @@ public sealed class WalletClient(TestServer server, SignedLambdaClient player)
         {
             var credentials = new AwsCredentials(player.AccessKeyId, secretKey ?? player.SecretKey, player.SessionToken);
             var signed = SigV4Signer.Sign("POST", uri, headers, body, credentials, SignedLambdaClient.Region, service,
-                signedAt ?? server.Clock.GetUtcNow());
+                signedAt ?? server.SigningClock.GetUtcNow());
             request.Headers.TryAddWithoutValidation("X-Amz-Date", signed.AmzDate);
             request.Headers.TryAddWithoutValidation("X-Amz-Security-Token", signed.SessionToken);
             request.Headers.TryAddWithoutValidation("Authorization", signed.Authorization);
