@@ -165,7 +165,8 @@ public sealed partial class WalletService(
         if (!check.Ok)
             throw new WalletException(check.Unavailable ? 503 : 400, check.Error ?? PayoutRecipient.Invalid);
 
-        var id = Guid.NewGuid().ToString("D");
+        // time-ordered: a new withdrawal (and its simulated payment) lands on the newest page of the table, not a random one
+        var id = Guid.CreateVersion7(clock.GetUtcNow()).ToString("D");
         var (withdrawal, replay) = await database.WriteAsync(c =>
         {
             var now = NowMs();

@@ -155,7 +155,8 @@ internal sealed class WalletMigrations : IMigrations
 
     // the balance and today's withdrawn sats sit on the player's row beside the other daily counters (same day):
     // a request reads them with its clocks, and a ledger entry updates a row it writes anyway instead of a
-    // second index on the ledger. An existing database fills them from the ledger's newest entry and the
+    // second index on the ledger. A player's withdrawal history is found through (player_uid, idempotency_key)
+    // and sorted, so a withdrawal keeps one index fewer. An existing database fills them from the ledger's newest entry and the
     // player's latest day with withdrawals that did not fail; an older counted day's counters then count nothing.
     private static string PlayerRowScript(string integer) => $"""
         ALTER TABLE wallet_players ADD COLUMN balance {integer} NOT NULL DEFAULT 0 CHECK (balance >= 0);
@@ -165,6 +166,7 @@ internal sealed class WalletMigrations : IMigrations
         WHERE l.id = (SELECT MAX(x.id) FROM wallet_ledger x WHERE x.player_uid = l.player_uid)
         ON CONFLICT (player_uid) DO UPDATE SET balance = excluded.balance;
         DROP INDEX wallet_ledger_player;
+        DROP INDEX wallet_withdrawals_player;
         INSERT INTO wallet_players(player_uid, counted_day, withdrawn_today)
         SELECT w.player_uid, w.created_at - w.created_at % 86400000, SUM(w.amount)
         FROM wallet_withdrawals w

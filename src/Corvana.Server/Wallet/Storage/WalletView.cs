@@ -9,10 +9,15 @@ namespace Corvana.Server.Wallet.Storage;
 /// </summary>
 internal sealed record WalletView(long Balance, bool Counted, WalletPlayer State)
 {
-    private const string Sql =
-        "SELECT w.balance, (SELECT COUNT(*) FROM wallet_ledger WHERE player_uid = $p AND idempotency_key = $k), " +
+    private const string Columns =
         "w.next_win_time, w.next_jackpot_time, w.ad_remainder_msats, w.counted_day, w.wins_today, w.ads_today, w.withdrawn_today " +
         "FROM (SELECT 1 AS one) AS o LEFT JOIN wallet_players w ON w.player_uid = $p;";
+
+    private const string KeyedSql =
+        "SELECT w.balance, (SELECT COUNT(*) FROM wallet_ledger WHERE player_uid = $p AND idempotency_key = $k), " + Columns;
+
+    // a plain read has no key to look up: it does not descend the ledger's (largest) index at all
+    private const string UnkeyedSql = "SELECT w.balance, 0, " + Columns;
 
     public long WinsToday => State.WinsToday;
 
@@ -23,9 +28,9 @@ internal sealed record WalletView(long Balance, bool Counted, WalletPlayer State
     public static WalletView Read(DbConnection c, string player, string? key, long nowMs)
     {
         var day = WalletPlayer.DayOf(nowMs);
-        return c.Query(Sql, r => new WalletView(Long(r, 0), Long(r, 1) > 0,
-                new WalletPlayer(Long(r, 2), Long(r, 3), Long(r, 4), Long(r, 5), Long(r, 6), Long(r, 7), Long(r, 8)).On(day)),
-            ("$p", player), ("$k", key ?? "")).Single();
+        Func<DbDataReader, WalletView> map = r => new WalletView(Long(r, 0), Long(r, 1) > 0,
+            new WalletPlayer(Long(r, 2), Long(r, 3), Long(r, 4), Long(r, 5), Long(r, 6), Long(r, 7), Long(r, 8)).On(day));
+        return (key is null ? c.Query(UnkeyedSql, map, ("$p", player)) : c.Query(KeyedSql, map, ("$p", player), ("$k", key))).Single();
     }
 
     /// <summary>
