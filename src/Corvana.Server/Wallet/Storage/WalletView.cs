@@ -42,13 +42,7 @@ internal sealed record WalletView(long Balance, bool Counted, WalletPlayer State
         var after = checked(Balance + delta);
         if (after < 0)
             throw new WalletException(400, "Your balance is too low for this");
-        c.Execute(
-            "INSERT INTO wallet_ledger(player_uid, delta, reason, idempotency_key, balance_after, created_at) VALUES ($p, $d, $r, $k, $b, $t);",
-            ("$p", player), ("$d", delta), ("$r", reason), ("$k", key), ("$b", after), ("$t", nowMs));
-        if (state is null)
-            WalletPlayer.WriteBalance(c, player, after);
-        else
-            WalletPlayer.Write(c, player, after, state);
+        WalletPlayer.WriteEntry(c, player, delta, reason, key, nowMs, after, state);
         return after;
     }
 
