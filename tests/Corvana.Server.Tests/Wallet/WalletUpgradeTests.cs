@@ -1,4 +1,5 @@
 using Corvana.Server.Storage;
+using Corvana.Server.Tests.Storage;
 using Corvana.Server.Tests.Support;
 using Corvana.Server.Wallet.Storage;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -6,7 +7,8 @@ using Microsoft.Extensions.Logging.Abstractions;
 namespace Corvana.Server.Tests.Wallet;
 
 /// <summary>A database written before balances and today's withdrawals sat on the player's row keeps every rule after the upgrade.</summary>
-public sealed class WalletUpgradeTests
+[Collection(PostgresCollection.Name)]
+public sealed class WalletUpgradeTests(ThrowawayPostgres postgres)
 {
     private sealed class WalletBeforeUpgrade : IMigrations
     {
@@ -14,11 +16,17 @@ public sealed class WalletUpgradeTests
 
         public IReadOnlyList<string> Scripts { get; } = new WalletMigrations().Scripts.Take(2).ToList();
 
-        public IReadOnlyList<string>? PostgresScripts => null;
+        public IReadOnlyList<string>? PostgresScripts { get; } = new WalletMigrations().PostgresScripts!.Take(2).ToList();
     }
 
     [Fact]
-    public async Task Balances_and_todays_withdrawals_are_filled_from_the_old_rows()
+    public Task Balances_and_todays_withdrawals_are_filled_from_the_old_rows_on_sqlite() => UpgradeAsync(null);
+
+    [PostgresFact]
+    public async Task Balances_and_todays_withdrawals_are_filled_from_the_old_rows_on_postgres() =>
+        await UpgradeAsync(await postgres.CreateDatabaseAsync());
+
+    private static async Task UpgradeAsync(string? postgresConnection)
     {
         var folder = Path.Combine(Path.GetTempPath(), "corvana-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -26,7 +34,10 @@ public sealed class WalletUpgradeTests
         var yesterday = today - 86_400_000;
         try
         {
-            await using (var old = new Database(Path.Combine(folder, ServerHost.DatabaseFileName), [new WalletBeforeUpgrade()], NullLogger<Database>.Instance))
+            IMigrations[] oldSchema = [new WalletBeforeUpgrade()];
+            await using (var old = postgresConnection is null
+                ? new Database(Path.Combine(folder, ServerHost.DatabaseFileName), oldSchema, NullLogger<Database>.Instance)
+                : Database.Postgres(postgresConnection, 1, oldSchema, NullLogger<Database>.Instance))
             {
                 await old.WriteAsync(c =>
                 {
@@ -62,7 +73,12 @@ public sealed class WalletUpgradeTests
                 });
             }
 
-            await using var server = await WalletTestData.StartAsync(dataFolder: folder);
+            await using var server = await WalletTestData.StartAsync(dataFolder: folder, settings: postgresConnection is null ? null : new Dictionary<string, string?>
+            {
+                ["Storage"] = "postgres",
+                ["PostgresConnection"] = postgresConnection,
+                ["IdentityKey"] = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)),
+            });
             // limit 300 a day, balance, what is left of the day's 100 sats of wins
             foreach (var (uid, balance, paid, winsLeft) in new[] { ("old-a", 700L, 200L, 60L), ("old-b", 380L, 280L, 100L), ("old-c", 490L, 290L, 100L) })
             {
