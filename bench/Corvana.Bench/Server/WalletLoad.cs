@@ -101,8 +101,15 @@ internal static class WalletLoad
                 var e = await LoadDriver.DriveAsync(connections, warmup, duration, echoCall);
                 Report($"round {round}: echo (bare Kestrel JSON)", e, echo);
                 echoRuns.Add(e);
+                var cpu = new ThreadCpu();
+                var sampler = Task.Delay(warmup).ContinueWith(_ => cpu.Start([server]), TaskScheduler.Default);
                 var w = await LoadDriver.DriveAsync(connections, warmup, duration, walletCall);
+                await sampler;
+                var where = ThreadCpu.Available ? cpu.Stop([server], duration.TotalSeconds) : "";
                 Report($"round {round}: signed wallet get/add/withdraw", w, server);
+                // a WAL that grows from round to round makes every read and write slower
+                var wal = new FileInfo(Path.Combine(data, Corvana.Server.ServerHost.DatabaseFileName + "-wal"));
+                Console.WriteLine($"{"",-52} backend CPU (cores) by thread: {where}; WAL {(wal.Exists ? wal.Length / 1048576.0 : 0):0} MB");
                 walletRuns.Add(w);
             }
 
@@ -121,7 +128,7 @@ internal static class WalletLoad
                 var ratio = Median(echoRuns.Zip(walletRuns, (e, w) => w.Rate / e.Rate));
                 Console.WriteLine($"median: echo {Median(echoRuns.Select(r => r.Rate)):0} req/s, wallet {Median(walletRuns.Select(r => r.Rate)):0} req/s, " +
                     $"p50 {Median(walletRuns.Select(r => r.P50)):0.00} ms, p99 {Median(walletRuns.Select(r => r.P99)):0.00} ms");
-                Console.WriteLine($"ratio to echo (median of rounds): {ratio:P1} (aim >= 25%); p99 aim < 10 ms; " +
+                Console.WriteLine($"ratio to echo (median of rounds): {ratio:P1} (aim >= 40%); p99 aim < 10 ms; " +
                     $"backend RSS {server.WorkingSet64 / 1048576.0:0} MB, peak {server.PeakWorkingSet64 / 1048576.0:0} MB");
             }
             echo.Kill(entireProcessTree: true);

@@ -14,8 +14,9 @@ internal sealed class SqliteStore : IStore
 {
     private const int MaxGroupSize = 512;
     private const int MaxPooledReaders = 64;
-    private const long MaxWalBytes = 64L * 1024 * 1024;
-    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(1);
+    // a busy writer appends tens of MB a second; past this many frames the writer starts the WAL over
+    private const long MaxWalFrames = 16384;
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(250);
 
     private readonly string _readConnectionString;
     private readonly SqliteConnection _writer;
@@ -26,6 +27,7 @@ internal sealed class SqliteStore : IStore
     private readonly ManualResetEventSlim _stopping = new();
     private readonly ILogger _logger;
     private int _disposed;
+    private long _walFrames;
 
     public SqliteStore(string path, IEnumerable<IMigrations> migrations, ILogger logger)
     {
@@ -138,6 +140,7 @@ internal sealed class SqliteStore : IStore
             Collect(group);
             RunGroup(group);
             group.Clear();
+            RestartWalIfLong();
         }
     }
 
@@ -157,15 +160,38 @@ internal sealed class SqliteStore : IStore
         {
             try
             {
-                // passive: copies what no reader still needs, never blocks the writer; a WAL that
-                // kept growing (readers always present) is truncated once it gets large
-                var wal = new FileInfo(Path + "-wal");
-                connection.Execute(wal.Exists && wal.Length > MaxWalBytes ? "PRAGMA wal_checkpoint(TRUNCATE);" : "PRAGMA wal_checkpoint(PASSIVE);");
+                // passive: copies what no reader still needs, never blocks the writer. With readers and
+                // writes always present the WAL is never started over by itself and grows without end (every
+                // read then searches a longer WAL): the writer restarts it once it holds many frames
+                var frames = connection.Query("PRAGMA wal_checkpoint(PASSIVE);", r => r.GetInt64(1)).SingleOrDefault();
+                Volatile.Write(ref _walFrames, frames);
             }
             catch (SqliteException e)
             {
                 _logger.LogWarning(e, "Checkpoint failed; retrying later");
             }
+        }
+    }
+
+    // on the writer thread between groups: no write lock to wait for, and the passive checkpoints have copied
+    // nearly every frame already, so this waits only for the readers of the moment (briefly, then gives up)
+    private void RestartWalIfLong()
+    {
+        if (Volatile.Read(ref _walFrames) <= MaxWalFrames)
+            return;
+        Volatile.Write(ref _walFrames, 0);
+        try
+        {
+            _writer.Execute("PRAGMA busy_timeout=200;");
+            _writer.Query("PRAGMA wal_checkpoint(RESTART);", r => r.GetInt64(0));
+        }
+        catch (SqliteException e)
+        {
+            _logger.LogWarning(e, "WAL restart failed; retrying later");
+        }
+        finally
+        {
+            _writer.Execute("PRAGMA busy_timeout=5000;");
         }
     }
 

@@ -65,9 +65,8 @@ public sealed partial class WalletService(
             var amount = Math.Min(settings.AmountPerWin, Math.Max(0, settings.DailyWinCap - view.WinsToday));
             if (amount <= 0)
                 throw new WalletException(400, "No more wins today, come back tomorrow");
-            var balance = view.Append(c, player, amount, WalletLedger.Win, key, now);
             var state = view.State with { NextWinTime = now + settings.WinIntervalSeconds * 1000, WinsToday = view.WinsToday + amount };
-            WalletPlayer.Write(c, player, state);
+            var balance = view.Append(c, player, amount, WalletLedger.Win, key, now, state);
             return (view with { Balance = balance, State = state }, now);
         }, ct));
     }
@@ -92,11 +91,10 @@ public sealed partial class WalletService(
                 throw new WalletException(400, "The jackpot wheel is not ready yet");
             if (asked is long a && a != amount)
                 LogClientAmount(logger, "claimJackpot", a, amount);
-            var balance = view.Append(c, player, amount, WalletLedger.Jackpot, key, now);
+            var state = view.State with { NextJackpotTime = now + (long)jackpot.Cooldown.TotalMilliseconds };
+            var balance = view.Append(c, player, amount, WalletLedger.Jackpot, key, now, state);
             c.Execute("INSERT INTO wallet_jackpot_wins(player_uid, jackpot, amount, won_at) VALUES ($p, $j, $a, $t);",
                 ("$p", player), ("$j", settings.JackpotName), ("$a", amount), ("$t", now));
-            var state = view.State with { NextJackpotTime = now + (long)jackpot.Cooldown.TotalMilliseconds };
-            WalletPlayer.Write(c, player, state);
             jackpot.Claimed(c, player, amount, DateTimeOffset.FromUnixTimeMilliseconds(now));
             if (offer.Nonce is not null)
                 JackpotReveals.Save(c, player, key, offer, now);
@@ -137,9 +135,8 @@ public sealed partial class WalletService(
                 remainder = 0;
             }
             // a report worth less than a sat still takes its key, so a retry cannot add its fraction twice
-            var balance = view.Append(c, player, sats, WalletLedger.Ad, key, now);
             var state = view.State with { AdRemainderMsats = remainder, AdsToday = view.AdsToday + sats };
-            WalletPlayer.Write(c, player, state);
+            var balance = view.Append(c, player, sats, WalletLedger.Ad, key, now, state);
             return (view with { Balance = balance, State = state }, now);
         }, ct));
     }
@@ -168,7 +165,8 @@ public sealed partial class WalletService(
         if (!check.Ok)
             throw new WalletException(check.Unavailable ? 503 : 400, check.Error ?? PayoutRecipient.Invalid);
 
-        var id = Guid.NewGuid().ToString("D");
+        // time-ordered: a new withdrawal (and its simulated payment) lands on the newest page of the table, not a random one
+        var id = Guid.CreateVersion7(clock.GetUtcNow()).ToString("D");
         var (withdrawal, replay) = await database.WriteAsync(c =>
         {
             var now = NowMs();
@@ -179,7 +177,7 @@ public sealed partial class WalletService(
             var amount = PayableAmount(view, requested, settings);
             var created = new Withdrawal(id, player, key, amount, recipient, WithdrawalStore.Pending, null, null, now);
             WithdrawalStore.Insert(c, created, requested, payouts.Name);
-            view.Append(c, player, -amount, WalletLedger.Withdrawal, key, now);
+            view.Append(c, player, -amount, WalletLedger.Withdrawal, key, now, view.State with { WithdrawnToday = view.WithdrawnToday + amount });
             return (created, false);
         }, ct).ConfigureAwait(false);
         if (replay)
@@ -255,9 +253,8 @@ public sealed partial class WalletService(
         var amount = Math.Min(settings.AmountPerWin, Math.Max(0, settings.DailyWinCap - view.WinsToday));
         if (amount <= 0)
             return Fields(connection, playerId, view);
-        var balance = view.Append(connection, playerId, amount, WalletLedger.Win, answerKey, now);
         var state = view.State with { NextWinTime = now + settings.WinIntervalSeconds * 1000, WinsToday = view.WinsToday + amount };
-        WalletPlayer.Write(connection, playerId, state);
+        var balance = view.Append(connection, playerId, amount, WalletLedger.Win, answerKey, now, state);
         return Fields(connection, playerId, view with { Balance = balance, State = state });
     }
 

@@ -42,6 +42,7 @@ public sealed class WalletConcurrencyTests
         {
             Assert.True(row.Lowest >= 0, row.Player);
             Assert.Equal(row.Sum, row.Balance);
+            Assert.Equal(row.Balance, row.Stored);
             // 100 from the reward and 25 from one jackpot, however the presses interleaved
             Assert.Equal(125, row.Balance + row.Paid);
             Assert.Equal(row.Paid, row.Simulated);

@@ -195,6 +195,12 @@ public sealed class ZbdWithdrawalTests : IAsyncLifetime
         Assert.Equal(100, (long)history["currentWalletAmount"]!);
         Assert.Equal("failed", (string)Assert.Single(history["withdrawals"]!.AsArray())!["status"]!);
         Assert.Contains(_zbd.Requests, r => r.Body.Contains("\"amount\":\"100000\"", StringComparison.Ordinal));
+
+        // what failed does not count towards the day's limit (300): the whole limit is still there
+        await WalletFunding.FundAsync(_server, _player.Uid, 300);
+        _zbd.On("POST /v0/gamertag/send-payment", Answer.Ok("""{"id":"p2","status":"settled","transactionId":"tx-2","amount":"300000"}"""));
+        var paid = (await _player.CallAsync("withdraw", new { amount = 400, gamertag = "alice" })).EnsureOk().Json;
+        Assert.Equal((300L, 100L), ((long)paid["withdrawalAmount"]!, (long)paid["currentWalletAmount"]!));
     }
 
     [Fact]

@@ -4,7 +4,8 @@ using System.Data.Common;
 namespace Corvana.Server.Wallet.Storage;
 
 /// <summary>
-/// The ledger's SQL. A player's balance is the <c>balance_after</c> of their newest row. Callers run
+/// The ledger's SQL. A player's balance is the <c>balance_after</c> of their newest row, kept on their
+/// wallet_players row too so it is read without touching the ledger. Callers run
 /// check and append inside one write (the database's single writer serialises them; a server database
 /// would lock the player's wallet_players row first), so a balance is never read stale.
 /// </summary>
@@ -19,7 +20,7 @@ internal static class WalletLedger
     public const string Reversal = "withdrawal-reversal";
 
     public static long Balance(DbConnection c, string player) =>
-        c.Scalar<long?>("SELECT balance_after FROM wallet_ledger WHERE player_uid = $p ORDER BY id DESC LIMIT 1;", ("$p", player)) ?? 0;
+        c.Scalar<long?>("SELECT balance FROM wallet_players WHERE player_uid = $p;", ("$p", player)) ?? 0;
 
     /// <summary>
     /// Appends one row and returns the balance it leaves, or null when the key already counted. A debit
@@ -34,6 +35,9 @@ internal static class WalletLedger
             "INSERT INTO wallet_ledger(player_uid, delta, reason, idempotency_key, balance_after, created_at) " +
             "VALUES ($p, $d, $r, $k, $b, $t) ON CONFLICT (player_uid, idempotency_key) DO NOTHING;",
             ("$p", player), ("$d", delta), ("$r", reason), ("$k", key), ("$b", after), ("$t", nowMs));
-        return rows == 0 ? null : after;
+        if (rows == 0)
+            return null;
+        WalletPlayer.WriteBalance(c, player, after);
+        return after;
     }
 }

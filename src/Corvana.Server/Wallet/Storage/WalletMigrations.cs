@@ -79,6 +79,7 @@ internal sealed class WalletMigrations : IMigrations
         );
         CREATE INDEX wallet_referrals_unpaid ON wallet_referrals(referrer_uid, paid_to_referrer);
         """,
+        PlayerRowScript("INTEGER"),
     ];
 
     public IReadOnlyList<string> PostgresScripts { get; } =
@@ -149,5 +150,33 @@ internal sealed class WalletMigrations : IMigrations
         );
         CREATE INDEX wallet_referrals_unpaid ON wallet_referrals(referrer_uid, paid_to_referrer);
         """,
+        PlayerRowScript("BIGINT"),
     ];
+
+    // the balance and today's withdrawn sats sit on the player's row beside the other daily counters (same day):
+    // a request reads them with its clocks, and a ledger entry updates a row it writes anyway instead of a
+    // second index on the ledger. A player's withdrawal history is found through (player_uid, idempotency_key)
+    // and sorted, so a withdrawal keeps one index fewer. An existing database fills them from the ledger's newest entry and the
+    // player's latest day with withdrawals that did not fail; an older counted day's counters then count nothing.
+    private static string PlayerRowScript(string integer) => $"""
+        ALTER TABLE wallet_players ADD COLUMN balance {integer} NOT NULL DEFAULT 0 CHECK (balance >= 0);
+        ALTER TABLE wallet_players ADD COLUMN withdrawn_today {integer} NOT NULL DEFAULT 0;
+        INSERT INTO wallet_players(player_uid, balance)
+        SELECT l.player_uid, l.balance_after FROM wallet_ledger l
+        WHERE l.id = (SELECT MAX(x.id) FROM wallet_ledger x WHERE x.player_uid = l.player_uid)
+        ON CONFLICT (player_uid) DO UPDATE SET balance = excluded.balance;
+        DROP INDEX wallet_ledger_player;
+        DROP INDEX wallet_withdrawals_player;
+        INSERT INTO wallet_players(player_uid, counted_day, withdrawn_today)
+        SELECT w.player_uid, w.created_at - w.created_at % 86400000, SUM(w.amount)
+        FROM wallet_withdrawals w
+        WHERE w.status <> 'failed' AND w.created_at - w.created_at % 86400000 =
+            (SELECT MAX(x.created_at) - MAX(x.created_at) % 86400000 FROM wallet_withdrawals x WHERE x.player_uid = w.player_uid AND x.status <> 'failed')
+        GROUP BY w.player_uid, w.created_at - w.created_at % 86400000
+        ON CONFLICT (player_uid) DO UPDATE SET
+            wins_today = CASE WHEN wallet_players.counted_day < excluded.counted_day THEN 0 ELSE wallet_players.wins_today END,
+            ads_today = CASE WHEN wallet_players.counted_day < excluded.counted_day THEN 0 ELSE wallet_players.ads_today END,
+            withdrawn_today = CASE WHEN wallet_players.counted_day <= excluded.counted_day THEN excluded.withdrawn_today ELSE 0 END,
+            counted_day = CASE WHEN wallet_players.counted_day < excluded.counted_day THEN excluded.counted_day ELSE wallet_players.counted_day END;
+        """;
 }

@@ -54,7 +54,10 @@ internal static class WithdrawalStore
             return Get(c, id);
         result.Journal?.Invoke(c);
         if (status == Failed)
+        {
             WalletLedger.Append(c, known.Player, known.Amount, WalletLedger.Reversal, "reversal:" + id, nowMs);
+            WalletPlayer.Unwithdraw(c, known.Player, known.Amount, known.CreatedAt);
+        }
         return known with { Status = status, Reference = result.Reference ?? known.Reference, Error = result.Error };
     }
 
