@@ -22,6 +22,8 @@ public static class BareFrameFloor
     public static int Run(string[] args)
     {
         var frames = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 600;
+        // the game's own thread cap, so this floor is the one the game stands on
+        Corvana.Desktop.Rendering.RasterThreads.Apply();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         var size = DesktopApp.DefaultWindowSize;
@@ -46,7 +48,7 @@ public static class BareFrameFloor
         var background = new Color(90, 40, 200, 255);
         var veil = new Color(0, 0, 0, 96);
 
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare frames, window {w}x{h}, {frames} frames per case, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(default)"}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare frames, window {w}x{h}, {frames} frames per case, LP_NUM_THREADS={Corvana.Desktop.Rendering.RasterThreads.GetNative("LP_NUM_THREADS") ?? "(default: one per core)"}"));
         var cases = new (string Name, Action Draw)[]
         {
             ("empty: clear + swap", () => { }),

@@ -65,7 +65,8 @@ public static class LobbyFrameTime
             return 1;
         }
 
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"lobby frame time, window {Corvana.Desktop.DesktopApp.DefaultWindowSize.X}x{Corvana.Desktop.DesktopApp.DefaultWindowSize.Y}, uncapped; {driver.Spins} spins"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"lobby frame time, window {Corvana.Desktop.DesktopApp.DefaultWindowSize.X}x{Corvana.Desktop.DesktopApp.DefaultWindowSize.Y}, uncapped; {driver.Spins} spins; " +
+            $"LP_NUM_THREADS={Corvana.Desktop.Rendering.RasterThreads.GetNative(Corvana.Desktop.Rendering.RasterThreads.Variable) ?? "(default: one per core)"}; load average {LoadAverage()}"));
         Report("idle", samples.Where(x => x.Phase == LobbyPhase.Idle).ToList());
         Report("spinning", samples.Where(x => x.Phase == LobbyPhase.Spinning).ToList());
         Report("spin minute (all)", samples.Where(x => x.Phase is LobbyPhase.Spinning or LobbyPhase.BetweenSpins).ToList());
@@ -113,6 +114,18 @@ public static class LobbyFrameTime
         var sorted = ms.Order().ToArray();
         var p99 = sorted[Math.Min(sorted.Length - 1, (int)(0.99 * sorted.Length))];
         return string.Create(CultureInfo.InvariantCulture, $"{what} mean {ms.Average():0.000} ms, p50 {sorted[sorted.Length / 2]:0.000}, p99 {p99:0.000}, max {sorted[^1]:0.00} ms");
+    }
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
     }
 
     private static void TryDelete(string folder)

@@ -31,6 +31,9 @@ public sealed class DrawList
     /// <summary>Draw calls (not clips) hidden under a cover this frame.</summary>
     public int Hidden { get; private set; }
 
+    /// <summary>Whether an opaque layer covers the whole window, so clearing it first would be wasted.</summary>
+    public bool Covered { get; private set; }
+
     /// <summary>The commands that are drawn, in order.</summary>
     public ReadOnlySpan<DrawCommand> Visible => CollectionsMarshal.AsSpan(_commands);
 
@@ -43,12 +46,17 @@ public sealed class DrawList
         _canvasToWindow = canvasToWindow;
         _clips.Reset(new PixelRect(0, 0, (int)windowSize.X, (int)windowSize.Y));
         Hidden = 0;
+        Covered = false;
     }
 
     public void AddRect(in Matrix3x2 world, RectF local, Color color, float cornerRadius)
     {
         if (cornerRadius <= 0 && color.A >= OpaqueAlpha && _clips.Current == _clips.Window && CoversWindow(world * _canvasToWindow, local))
+        {
             DropHidden();
+            Covered = true;
+        }
+
         _commands.Add(new DrawCommand { Kind = DrawKind.Rect, World = world, Local = local, Color = color, Size = cornerRadius });
     }
 

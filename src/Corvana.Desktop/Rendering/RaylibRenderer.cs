@@ -43,6 +43,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private DrawStats _stats;
     private uint _lastTexture;
     private bool _flushed;
+    private RlColor _clear;
 
     /// <summary>What the last finished frame drew (for benchmarks).</summary>
     public DrawStats LastFrameStats { get; private set; }
@@ -64,8 +65,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _stats = default;
         _lastTexture = 0;
         _flushed = true;
+        _clear = ToRl(clear);
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(ToRl(clear));
         // mirrored nodes flip triangle winding; 2-D drawing has no back faces to cull
         Rlgl.DisableBackfaceCulling();
     }
@@ -100,6 +101,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     // what the frame's calls draw, once it is known which of them show
     private void Emit()
     {
+        if (!_list.Covered)
+            Raylib.ClearBackground(_clear);
         foreach (ref readonly var c in _list.Visible)
         {
             switch (c.Kind)

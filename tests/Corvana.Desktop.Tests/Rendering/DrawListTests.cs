@@ -29,12 +29,14 @@ public class DrawListTests
     public void AnOpaqueLayerOverTheWholeWindowHidesWhatCameBefore(string layer, Matrix3x2 world, RectF rect, float alpha, float radius, int hidden)
     {
         var list = Started();
-        list.AddRect(Matrix3x2.Identity, Canvas, Color.Blue, 0);
+        list.AddRect(Matrix3x2.Identity, Canvas, Color.Blue.WithAlpha(0.5f), 0);
         list.AddPicture(Matrix3x2.Identity, new RectF(100, 100, 200, 200), Icon, Color.White, null);
         list.AddRect(world, rect, Color.Red.WithAlpha(alpha), radius);
         list.AddPicture(Matrix3x2.Identity, new RectF(100, 100, 200, 200), Icon, Color.White, null);
 
         Assert.True(hidden == list.Hidden, layer);
+        // a covered window needs no clear first
+        Assert.Equal(hidden > 0, list.Covered);
         Assert.Equal(4 - hidden, list.Visible.Length);
         // the layer and what follows it are always drawn, in order
         Assert.Equal(Color.Red.WithAlpha(alpha), list.Visible[^2].Color);
