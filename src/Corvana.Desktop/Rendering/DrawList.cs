@@ -31,8 +31,11 @@ public sealed class DrawList
     /// <summary>Draw calls (not clips) hidden under a cover this frame.</summary>
     public int Hidden { get; private set; }
 
-    /// <summary>Whether an opaque layer covers the whole window, so clearing it first would be wasted.</summary>
-    public bool Covered { get; private set; }
+    /// <summary>
+    /// Where in <see cref="Visible"/> the layer over the whole window is (after the clips open around it), or -1.
+    /// Being one colour over every pixel, it can be drawn as the window's clear, which costs far less.
+    /// </summary>
+    public int CoverIndex { get; private set; } = -1;
 
     /// <summary>The commands that are drawn, in order.</summary>
     public ReadOnlySpan<DrawCommand> Visible => CollectionsMarshal.AsSpan(_commands);
@@ -46,7 +49,7 @@ public sealed class DrawList
         _canvasToWindow = canvasToWindow;
         _clips.Reset(new PixelRect(0, 0, (int)windowSize.X, (int)windowSize.Y));
         Hidden = 0;
-        Covered = false;
+        CoverIndex = -1;
     }
 
     public void AddRect(in Matrix3x2 world, RectF local, Color color, float cornerRadius)
@@ -54,7 +57,7 @@ public sealed class DrawList
         if (cornerRadius <= 0 && color.A >= OpaqueAlpha && _clips.Current == _clips.Window && CoversWindow(world * _canvasToWindow, local))
         {
             DropHidden();
-            Covered = true;
+            CoverIndex = _commands.Count;
         }
 
         _commands.Add(new DrawCommand { Kind = DrawKind.Rect, World = world, Local = local, Color = color, Size = cornerRadius });

@@ -101,10 +101,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     // what the frame's calls draw, once it is known which of them show
     private void Emit()
     {
-        if (!_list.Covered)
-            Raylib.ClearBackground(_clear);
-        foreach (ref readonly var c in _list.Visible)
+        var visible = _list.Visible;
+        var cover = _list.CoverIndex;
+        Raylib.ClearBackground(cover >= 0 ? ToRl(visible[cover].Color) : _clear);
+        for (var i = 0; i < visible.Length; i++)
         {
+            if (i == cover)
+                continue;
+            ref readonly var c = ref visible[i];
             switch (c.Kind)
             {
                 case DrawKind.Rect:

@@ -35,8 +35,8 @@ public class DrawListTests
         list.AddPicture(Matrix3x2.Identity, new RectF(100, 100, 200, 200), Icon, Color.White, null);
 
         Assert.True(hidden == list.Hidden, layer);
-        // a covered window needs no clear first
-        Assert.Equal(hidden > 0, list.Covered);
+        // a covered window is cleared to the layer's colour instead of drawing it
+        Assert.Equal(hidden > 0 ? 0 : -1, list.CoverIndex);
         Assert.Equal(4 - hidden, list.Visible.Length);
         // the layer and what follows it are always drawn, in order
         Assert.Equal(Color.Red.WithAlpha(alpha), list.Visible[^2].Color);
@@ -72,6 +72,7 @@ public class DrawListTests
         list.PopClip();
 
         Assert.Equal(2, list.Hidden);
+        Assert.Equal(2, list.CoverIndex);
         var kinds = list.Visible.ToArray().Select(c => c.Kind);
         Assert.Equal([DrawKind.PushClip, DrawKind.PushClip, DrawKind.Rect, DrawKind.PopClip, DrawKind.PopClip], kinds);
     }
