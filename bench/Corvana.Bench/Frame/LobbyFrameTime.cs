@@ -32,6 +32,7 @@ public static class LobbyFrameTime
         var driver = new LobbyDriver(idleSeconds, spinSeconds);
         var samples = new List<(LobbyPhase Phase, double Update, double Draw, double Present)>(100_000);
         var stats = new List<(LobbyPhase Phase, Corvana.Desktop.Rendering.DrawStats Stats)>(100_000);
+        long textureBytes = 0;
         var observer = new FrameObserver
         {
             Uncapped = true,
@@ -46,6 +47,7 @@ public static class LobbyFrameTime
             },
             OnWork = (update, draw, present) => samples.Add((driver.Phase, update, draw, present)),
             OnDrawStats = s => stats.Add((driver.Phase, s)),
+            OnTextureBytes = b => textureBytes = b,
         };
         int code;
         try
@@ -77,6 +79,7 @@ public static class LobbyFrameTime
                                   $"{last.TextureSwitches} texture switches, {last.ClipChanges} clip changes, {last.DrawCalls} draw calls; {last.Hidden} hidden under a full-window layer");
         }
 
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"textures loaded: {textureBytes / (1024.0 * 1024):0.0} MiB with mipmaps"));
         if (driver.Collections.Count == 3)
         {
             var (idle, spin, end) = (driver.Collections[0], driver.Collections[1], driver.Collections[2]);

@@ -223,6 +223,44 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>How long the last frame's end took: the batch flush, the buffer swap and the frame cap's wait.</summary>
     public double LastPresentMilliseconds { get; private set; }
 
+    /// <summary>Bytes of the textures this renderer loaded (pictures, atlas pages, fonts), with their mipmaps.</summary>
+    public long TextureBytes
+    {
+        get
+        {
+            long bytes = 0;
+            // a page's mipmaps are rebuilt on a copy of its handle, so its own count of levels stays one
+            foreach (var page in _pages)
+                bytes += Bytes(page.Texture, withMipmaps: true);
+            foreach (var picture in _loadedPictures)
+            {
+                if (picture.BackendHandle is RaylibTexture { Failed: false, Page: null } t)
+                    bytes += Bytes(t.Texture, t.Texture.Mipmaps > 1);
+            }
+
+            foreach (var font in _loadedFonts)
+            {
+                if (font.BackendHandle is RaylibFont { Owned: true } f)
+                    bytes += Bytes(f.Font.Texture, f.Font.Texture.Mipmaps > 1);
+            }
+
+            return bytes;
+        }
+    }
+
+    private static long Bytes(Texture2D t, bool withMipmaps)
+    {
+        long total = 0;
+        var (w, h) = (t.Width, t.Height);
+        while (true)
+        {
+            total += Raylib.GetPixelDataSize(w, h, t.Format);
+            if (!withMipmaps || (w == 1 && h == 1))
+                return total;
+            (w, h) = (Math.Max(1, w / 2), Math.Max(1, h / 2));
+        }
+    }
+
     /// <summary>Unloads every texture and atlas this renderer loaded; safe to call twice.</summary>
     public void Dispose()
     {

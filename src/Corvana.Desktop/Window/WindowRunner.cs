@@ -107,6 +107,7 @@ public static class WindowRunner
                 Corvana.App.Autoplay.AutoplayBot.SceneReached -= capture;
             host.Shutdown();
             session.Dispose();
+            observer?.OnTextureBytes?.Invoke(renderer.TextureBytes);
             renderer.Dispose();
             AudioSystem.Default.Dispose();
             if (audio is IDisposable closable)
