@@ -42,6 +42,10 @@ public static class BareFrameFloor
         Raylib.SetTextureFilter(trilinear, TextureFilter.Trilinear);
         var bilinear = Raylib.LoadTextureFromImage(blank);
         Raylib.SetTextureFilter(bilinear, TextureFilter.Bilinear);
+        // a second texture like the first, so switching between them changes nothing but the texture
+        var other = Raylib.LoadTextureFromImage(blank);
+        Raylib.GenTextureMipmaps(ref other);
+        Raylib.SetTextureFilter(other, TextureFilter.Trilinear);
         Raylib.UnloadImage(blank);
         var whole = new Rectangle(0, 0, w, h);
         var white = new Rectangle(8, 8, 1, 1);
@@ -64,18 +68,19 @@ public static class BareFrameFloor
                     Raylib.DrawRectangleRec(whole, veil);
             }),
             ("100 small quads, 1 texture", () => SmallQuads(trilinear, trilinear)),
-            ("100 small quads, 25 texture switches", () => SmallQuads(trilinear, bilinear)),
+            ("100 small quads, 50 texture switches", () => SmallQuads(trilinear, other)),
         };
         foreach (var (name, draw) in cases)
             Report(name, Measure(frames, draw));
 
         Raylib.UnloadTexture(trilinear);
         Raylib.UnloadTexture(bilinear);
+        Raylib.UnloadTexture(other);
         Raylib.CloseWindow();
         return 0;
     }
 
-    // small quads spread over the window; every fourth picks the other texture, so each switch starts a draw call
+    // small quads spread over the window; every other pair is from the other texture, so each switch starts a draw call
     private static void SmallQuads(Texture2D a, Texture2D b)
     {
         for (var i = 0; i < 100; i++)
