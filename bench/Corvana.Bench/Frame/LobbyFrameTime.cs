@@ -32,6 +32,7 @@ public static class LobbyFrameTime
         var driver = new LobbyDriver(idleSeconds, spinSeconds);
         var samples = new List<(LobbyPhase Phase, double Update, double Draw, double Present)>(100_000);
         var stats = new List<(LobbyPhase Phase, Corvana.Desktop.Rendering.DrawStats Stats)>(100_000);
+        long textureBytes = 0;
         var observer = new FrameObserver
         {
             Uncapped = true,
@@ -46,6 +47,7 @@ public static class LobbyFrameTime
             },
             OnWork = (update, draw, present) => samples.Add((driver.Phase, update, draw, present)),
             OnDrawStats = s => stats.Add((driver.Phase, s)),
+            OnTextureBytes = b => textureBytes = b,
         };
         int code;
         try
@@ -65,7 +67,8 @@ public static class LobbyFrameTime
             return 1;
         }
 
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"lobby frame time, window {Corvana.Desktop.DesktopApp.DefaultWindowSize.X}x{Corvana.Desktop.DesktopApp.DefaultWindowSize.Y}, uncapped; {driver.Spins} spins"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"lobby frame time, window {Corvana.Desktop.DesktopApp.DefaultWindowSize.X}x{Corvana.Desktop.DesktopApp.DefaultWindowSize.Y}, uncapped; {driver.Spins} spins; " +
+            $"LP_NUM_THREADS={Corvana.Desktop.Rendering.RasterThreads.GetNative(Corvana.Desktop.Rendering.RasterThreads.Variable) ?? "(default: one per core)"}; load average {LoadAverage()}"));
         Report("idle", samples.Where(x => x.Phase == LobbyPhase.Idle).ToList());
         Report("spinning", samples.Where(x => x.Phase == LobbyPhase.Spinning).ToList());
         Report("spin minute (all)", samples.Where(x => x.Phase is LobbyPhase.Spinning or LobbyPhase.BetweenSpins).ToList());
@@ -73,9 +76,10 @@ public static class LobbyFrameTime
         {
             if (stats.LastOrDefault(x => x.Phase == phase) is { Stats: var last } && last != default)
                 Console.WriteLine($"{phase.ToString().ToLowerInvariant()} frame draws: {last.Shapes} shapes, {last.Pictures} pictures, {last.Texts} texts ({last.Glyphs} glyphs), " +
-                                  $"{last.TextureSwitches} texture switches, {last.ClipChanges} clip changes");
+                                  $"{last.TextureSwitches} texture switches, {last.ClipChanges} clip changes, {last.DrawCalls} draw calls; {last.Hidden} hidden under a full-window layer");
         }
 
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"textures loaded: {textureBytes / (1024.0 * 1024):0.0} MiB with mipmaps"));
         if (driver.Collections.Count == 3)
         {
             var (idle, spin, end) = (driver.Collections[0], driver.Collections[1], driver.Collections[2]);
@@ -113,6 +117,18 @@ public static class LobbyFrameTime
         var sorted = ms.Order().ToArray();
         var p99 = sorted[Math.Min(sorted.Length - 1, (int)(0.99 * sorted.Length))];
         return string.Create(CultureInfo.InvariantCulture, $"{what} mean {ms.Average():0.000} ms, p50 {sorted[sorted.Length / 2]:0.000}, p99 {p99:0.000}, max {sorted[^1]:0.00} ms");
+    }
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
     }
 
     private static void TryDelete(string folder)

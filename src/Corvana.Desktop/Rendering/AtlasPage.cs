@@ -6,7 +6,6 @@ namespace Corvana.Desktop.Rendering;
 /// One texture shared by many pictures, so that drawing them one after another is one draw call. Pictures are
 /// square with sides that are powers of two; each gets a cell of its own size in a quadtree, so cell edges stay
 /// on whole pixels at every mipmap level and neighbours do not bleed into each other until a cell is a pixel.
-/// A small white cell lets plain shapes draw from the same texture.
 /// </summary>
 internal sealed class AtlasPage : IDisposable
 {
@@ -24,9 +23,6 @@ internal sealed class AtlasPage : IDisposable
 
     public Texture2D Texture { get; }
 
-    /// <summary>A white cell, in pixels; shapes sample its middle.</summary>
-    public Rectangle White { get; private set; }
-
     public int Used { get; private set; }
 
     /// <summary>A new empty page, or null when the texture cannot be made.</summary>
@@ -37,13 +33,7 @@ internal sealed class AtlasPage : IDisposable
         Raylib.UnloadImage(blank);
         if (texture.Id == 0)
             return null;
-        var page = new AtlasPage(texture);
-        var cell = page.Allocate(MinCell)!.Value;
-        var white = Raylib.GenImageColor(MinCell, MinCell, new Color(255, 255, 255, 255));
-        page.Upload(cell, white);
-        Raylib.UnloadImage(white);
-        page.White = new Rectangle(cell.X, cell.Y, MinCell, MinCell);
-        return page;
+        return new AtlasPage(texture);
     }
 
     /// <summary>Clear pixels every shared picture keeps along its edges, so neighbours sampled across a cell edge add nothing.</summary>

@@ -19,6 +19,9 @@ public sealed class ClipStack
 
     public int Depth => _stack.Count;
 
+    /// <summary>The rectangle drawing is clipped to now (the window when no clip narrows it).</summary>
+    public PixelRect Current => _current;
+
     /// <summary>Starts a frame (or ends one) with no clips; turns the scissor off if one is on.</summary>
     public ScissorChange Reset(PixelRect window)
     {

@@ -12,7 +12,8 @@ namespace Corvana.Desktop.Rendering;
 /// <summary>
 /// Draws the engine's calls into the Raylib window. Every call is drawn in its node's local space under the
 /// matrix local → canvas → window, so rotation and scale come for free; clips become scissor rectangles in
-/// window pixels. Textures and font atlases are loaded the first time something draws with them.
+/// window pixels. Textures and font atlases are loaded the first time something draws with them. Calls are kept
+/// until the frame ends, so what an opaque full-window layer hides is skipped (see <see cref="DrawList"/>).
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
@@ -34,16 +35,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly List<Picture> _loadedPictures = [];
     private readonly List<FontFace> _loadedFonts = [];
     private readonly List<AtlasPage> _pages = [];
-    // a white spot (as texture coordinates) in each texture that has one, so shapes can draw from whatever texture
-    // the draws before them used and stay in their batch
-    private readonly Dictionary<uint, Vector2> _whites = [];
-    private AtlasPage? _shapePage;
+    private readonly DrawList _list = new();
     private readonly List<Vector2> _outline = [];
     private readonly List<Vector2> _normals = [];
     private readonly List<Vector2> _fan = [];
     private Matrix3x2 _canvasToWindow = Matrix3x2.Identity;
     private DrawStats _stats;
     private uint _lastTexture;
+    private bool _flushed;
+    private RlColor _clear;
 
     /// <summary>What the last finished frame drew (for benchmarks).</summary>
     public DrawStats LastFrameStats { get; private set; }
@@ -61,10 +61,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         _canvasToWindow = canvasToWindow;
         _clips.Reset(new PixelRect(0, 0, (int)windowSize.X, (int)windowSize.Y));
+        _list.Reset(windowSize, canvasToWindow);
         _stats = default;
         _lastTexture = 0;
+        _flushed = true;
+        _clear = ToRl(clear);
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(ToRl(clear));
         // mirrored nodes flip triangle winding; 2-D drawing has no back faces to cull
         Rlgl.DisableBackfaceCulling();
     }
@@ -73,6 +75,65 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         if (color.A <= 0 || local.Width <= 0 || local.Height <= 0)
             return;
+        _list.AddRect(world, local, color, cornerRadius);
+    }
+
+    public void DrawPicture(in Matrix3x2 world, RectF local, Picture picture, EngineColor tint, RadialFill? fill = null)
+    {
+        if (tint.A <= 0 || local.Width <= 0 || local.Height <= 0)
+            return;
+        if (fill is { Amount: <= 0 })
+            return;
+        _list.AddPicture(world, local, picture, tint, fill);
+    }
+
+    public void DrawText(in Matrix3x2 world, Vector2 origin, string text, FontFace font, float size, EngineColor color)
+    {
+        if (string.IsNullOrEmpty(text) || color.A <= 0 || size <= 0)
+            return;
+        _list.AddText(world, origin, text, font, size, color);
+    }
+
+    public void PushClip(in Matrix3x2 world, RectF local) => _list.PushClip(world, local);
+
+    public void PopClip() => _list.PopClip();
+
+    // what the frame's calls draw, once it is known which of them show
+    private void Emit()
+    {
+        var visible = _list.Visible;
+        var cover = _list.CoverIndex;
+        Raylib.ClearBackground(cover >= 0 ? ToRl(visible[cover].Color) : _clear);
+        for (var i = 0; i < visible.Length; i++)
+        {
+            if (i == cover)
+                continue;
+            ref readonly var c = ref visible[i];
+            switch (c.Kind)
+            {
+                case DrawKind.Rect:
+                    EmitRect(c.World, c.Local, c.Color, c.Size);
+                    break;
+                case DrawKind.Picture:
+                    EmitPicture(c.World, c.Local, c.Picture!, c.Color, c.Fill);
+                    break;
+                case DrawKind.Text:
+                    EmitText(c.World, c.Origin, c.Text!, c.Font!, c.Size, c.Color);
+                    break;
+                case DrawKind.PushClip:
+                    Apply(_clips.Push(Affine.Bounds(c.World * _canvasToWindow, c.Local)));
+                    break;
+                case DrawKind.PopClip:
+                    Apply(_clips.Pop());
+                    break;
+            }
+        }
+
+        _stats.Hidden = _list.Hidden;
+    }
+
+    private void EmitRect(in Matrix3x2 world, RectF local, EngineColor color, float cornerRadius)
+    {
         var m = world * _canvasToWindow;
         var scale = Affine.Scale(m);
         if (scale <= 0)
@@ -84,18 +145,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.PopMatrix();
     }
 
-    public void DrawPicture(in Matrix3x2 world, RectF local, Picture picture, EngineColor tint, RadialFill? fill = null)
+    private void EmitPicture(in Matrix3x2 world, RectF local, Picture picture, EngineColor tint, RadialFill? fill)
     {
-        if (tint.A <= 0 || local.Width <= 0 || local.Height <= 0)
-            return;
-        if (fill is { Amount: <= 0 })
-            return;
         var m = world * _canvasToWindow;
         var texture = TextureOf(picture);
         _stats.Pictures++;
         texture?.Page?.RefreshMipmaps();
-        if (texture?.Page is { } page)
-            _shapePage = page;
         Track(texture?.Texture.Id ?? Rlgl.GetTextureIdDefault());
         PushMatrix(m);
         if (fill is { Amount: < 1 } radial)
@@ -107,10 +162,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.PopMatrix();
     }
 
-    public void DrawText(in Matrix3x2 world, Vector2 origin, string text, FontFace font, float size, EngineColor color)
+    private void EmitText(in Matrix3x2 world, Vector2 origin, string text, FontFace font, float size, EngineColor color)
     {
-        if (string.IsNullOrEmpty(text) || color.A <= 0 || size <= 0)
-            return;
         var atlas = FontOf(font);
         var m = world * _canvasToWindow;
         var rasterSize = size * atlas.HeightPerEm;
@@ -137,15 +190,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.PopMatrix();
     }
 
-    public void PushClip(in Matrix3x2 world, RectF local) => Apply(_clips.Push(Affine.Bounds(world * _canvasToWindow, local)));
-
-    public void PopClip() => Apply(_clips.Pop());
-
     private void Apply(ScissorChange change)
     {
         if (!change.Changed)
             return;
         _stats.ClipChanges++;
+        // a new scissor draws what is batched so far; what follows starts a new draw call
+        _flushed = true;
         if (change.Scissor is { } clip)
             Raylib.BeginScissorMode(clip.X, clip.Y, clip.Width, clip.Height);
         else
@@ -154,6 +205,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void EndFrame()
     {
+        Emit();
         Apply(_clips.Reset(_clips.Window));
 
         if (CapturePath is { } path)
@@ -171,6 +223,44 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>How long the last frame's end took: the batch flush, the buffer swap and the frame cap's wait.</summary>
     public double LastPresentMilliseconds { get; private set; }
 
+    /// <summary>Bytes of the textures this renderer loaded (pictures, atlas pages, fonts), with their mipmaps.</summary>
+    public long TextureBytes
+    {
+        get
+        {
+            long bytes = 0;
+            // a page's mipmaps are rebuilt on a copy of its handle, so its own count of levels stays one
+            foreach (var page in _pages)
+                bytes += Bytes(page.Texture, withMipmaps: true);
+            foreach (var picture in _loadedPictures)
+            {
+                if (picture.BackendHandle is RaylibTexture { Failed: false, Page: null } t)
+                    bytes += Bytes(t.Texture, t.Texture.Mipmaps > 1);
+            }
+
+            foreach (var font in _loadedFonts)
+            {
+                if (font.BackendHandle is RaylibFont { Owned: true } f)
+                    bytes += Bytes(f.Font.Texture, f.Font.Texture.Mipmaps > 1);
+            }
+
+            return bytes;
+        }
+    }
+
+    private static long Bytes(Texture2D t, bool withMipmaps)
+    {
+        long total = 0;
+        var (w, h) = (t.Width, t.Height);
+        while (true)
+        {
+            total += Raylib.GetPixelDataSize(w, h, t.Format);
+            if (!withMipmaps || (w == 1 && h == 1))
+                return total;
+            (w, h) = (Math.Max(1, w / 2), Math.Max(1, h / 2));
+        }
+    }
+
     /// <summary>Unloads every texture and atlas this renderer loaded; safe to call twice.</summary>
     public void Dispose()
     {
@@ -184,8 +274,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         foreach (var page in _pages)
             page.Dispose();
         _pages.Clear();
-        _whites.Clear();
-        _shapePage = null;
 
         foreach (var font in _loadedFonts)
         {
@@ -257,8 +345,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 if (AtlasPage.Create() is { } fresh)
                 {
                     _pages.Add(fresh);
-                    _whites[fresh.Texture.Id] = new Vector2(fresh.White.X + fresh.White.Width / 2, fresh.White.Y + fresh.White.Height / 2) / AtlasPage.Size;
-                    _shapePage ??= fresh;
                     if (fresh.Add(image) is { } cell)
                         return new RaylibTexture(fresh.Texture, cell, fresh);
                 }
@@ -298,8 +384,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 if (font.Texture.Id != 0 && font.GlyphCount > 0)
                 {
                     ReleaseGlyphImages(font);
-                    if (AddWhite(font) is { } white)
-                        _whites[font.Texture.Id] = white;
                     Raylib.GenTextureMipmaps(ref font.Texture);
                     Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                     atlas = new RaylibFont(font, h.HeightPerEm, (float)h.Ascender / h.UnitsPerEm, owned: true);
@@ -329,61 +413,21 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    // a small white block below the glyphs, where the packer left the atlas empty; none when there is no room
-    private static unsafe Vector2? AddWhite(Font font)
-    {
-        const int side = 8;
-        var bytesPerPixel = font.Texture.Format switch
-        {
-            PixelFormat.UncompressedGrayAlpha => 2,
-            PixelFormat.UncompressedR8G8B8A8 => 4,
-            _ => 0,
-        };
-        if (bytesPerPixel == 0)
-            return null;
-        var bottom = 0f;
-        for (var i = 0; i < font.GlyphCount; i++)
-            bottom = MathF.Max(bottom, font.Recs[i].Y + font.Recs[i].Height + font.GlyphPadding);
-        var (w, h) = (font.Texture.Width, font.Texture.Height);
-        if (h - bottom < side + 2 || w < side)
-            return null;
-        var pixels = new byte[side * side * bytesPerPixel];
-        Array.Fill(pixels, (byte)255);
-        fixed (byte* data = pixels)
-            Raylib.UpdateTextureRec(font.Texture, new Rectangle(0, h - side, side, side), data);
-        return new Vector2(side / 2f / w, (h - side / 2f) / h);
-    }
-
     // the shape's outline filled from its centre (it is convex), plus a strip across the edge fading to transparent;
     // drawn as quads (a triangle is a quad with its last corner repeated), the library's own textured path, so
-    // texture switches between batched calls stay aligned
+    // texture switches between batched calls stay aligned. Shapes sample the library's one-pixel white texture,
+    // unfiltered: a software renderer pays for each covered pixel's sampling, and a filtered, mipmapped lookup
+    // into a picture atlas costs far more there than the extra draw call it saves.
     private void DrawFeathered(Vector2 centre, RlColor color, float feather)
     {
         var n = _outline.Count;
         var half = feather / 2;
         Rlgl.CheckRenderBatchLimit(8 * n);
-        // from the white cell of the atlas the pictures around it use, so shapes and pictures share a batch
-        uint texture;
-        Vector2 white;
-        if (_lastTexture != 0 && _whites.TryGetValue(_lastTexture, out var current))
-        {
-            (texture, white) = (_lastTexture, current);
-        }
-        else if (_shapePage is { } page && _whites.TryGetValue(page.Texture.Id, out var onPage))
-        {
-            page.RefreshMipmaps();
-            (texture, white) = (page.Texture.Id, onPage);
-        }
-        else
-        {
-            (texture, white) = (Rlgl.GetTextureIdDefault(), Vector2.Zero);
-        }
-
-        var (u, v) = (white.X, white.Y);
+        var texture = Rlgl.GetTextureIdDefault();
         Track(texture);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.TexCoord2f(u, v);
+        Rlgl.TexCoord2f(0, 0);
         for (var i = 0; i < n; i++)
         {
             var j = (i + 1) % n;
@@ -442,7 +486,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         if (texture != _lastTexture)
             _stats.TextureSwitches++;
+        if (texture != _lastTexture || _flushed)
+            _stats.DrawCalls++;
         _lastTexture = texture;
+        _flushed = false;
     }
 
     private static void Vertex(RectF rect, RectF cell, Vector2 p)
@@ -481,5 +528,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private static byte Byte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
 }
 
-/// <summary>Counts of one frame's drawing: calls by kind, glyphs, texture switches (each a new draw call) and scissor changes (each a flush).</summary>
-public record struct DrawStats(int Shapes, int Pictures, int Texts, int Glyphs, int TextureSwitches, int ClipChanges);
+/// <summary>
+/// Counts of one frame's drawing: calls by kind, glyphs, texture switches, scissor changes (each a flush), the draw
+/// calls these make, and the calls skipped because an opaque layer over the whole window hid them.
+/// </summary>
+public record struct DrawStats(int Shapes, int Pictures, int Texts, int Glyphs, int TextureSwitches, int ClipChanges, int DrawCalls = 0, int Hidden = 0);

@@ -17,6 +17,9 @@ public sealed class FrameObserver
     /// <summary>Called after each frame with what the renderer drew in it.</summary>
     public Action<Rendering.DrawStats>? OnDrawStats { get; init; }
 
+    /// <summary>Called at the end of the run with the bytes of the textures the renderer loaded.</summary>
+    public Action<long>? OnTextureBytes { get; init; }
+
     /// <summary>Called once the app is on its host, before the first frame (a benchmark adds its driver here).</summary>
     public Action<Corvana.Engine.Core.GameHost>? OnStart { get; init; }
 }

@@ -21,6 +21,8 @@ public static class WindowRunner
         // no multisampling: shape edges are feathered and pictures and text filtered, so it would only add fill work
         // and four samples of every pixel in memory, which a software renderer pays for in full
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        // before the graphics context exists, which is when the software renderer reads it
+        RasterThreads.Apply();
         var size = DesktopApp.DefaultWindowSize;
         Raylib.InitWindow((int)size.X, (int)size.Y, DesktopApp.WindowTitle);
         if (!Raylib.IsWindowReady())
@@ -105,6 +107,7 @@ public static class WindowRunner
                 Corvana.App.Autoplay.AutoplayBot.SceneReached -= capture;
             host.Shutdown();
             session.Dispose();
+            observer?.OnTextureBytes?.Invoke(renderer.TextureBytes);
             renderer.Dispose();
             AudioSystem.Default.Dispose();
             if (audio is IDisposable closable)

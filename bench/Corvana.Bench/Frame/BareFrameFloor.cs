@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Corvana.Desktop;
+using Raylib_cs;
+
+namespace Corvana.Bench.Frame;
+
+/// <summary>
+/// What a frame costs before the game draws anything in it, in a window the game's size: an empty frame (clear and
+/// swap, the floor), then one cost at a time on top of it: full-window layers (overdraw), how they are sampled, and
+/// many small draw calls. Each case runs uncapped for the given number of frames after a short warm-up.
+/// <c>xvfb-run -a dotnet run -c Release --project bench/Corvana.Bench -- frame-floor [frames]</c>
+/// </summary>
+public static class BareFrameFloor
+{
+    public const string Command = "frame-floor";
+
+    private const int WarmUpFrames = 30;
+    private const int AtlasSize = 2048;
+
+    public static int Run(string[] args)
+    {
+        var frames = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 600;
+        // the game's own thread cap, so this floor is the one the game stands on
+        Corvana.Desktop.Rendering.RasterThreads.Apply();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        var size = DesktopApp.DefaultWindowSize;
+        Raylib.InitWindow((int)size.X, (int)size.Y, "frame floor");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.WriteLine("frame-floor: the window could not be opened (is there a display?)");
+            return 1;
+        }
+
+        Raylib.SetTargetFPS(0);
+        var (w, h) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var blank = Raylib.GenImageChecked(AtlasSize, AtlasSize, 64, 64, new Color(255, 255, 255, 255), new Color(200, 200, 255, 255));
+        var trilinear = Raylib.LoadTextureFromImage(blank);
+        Raylib.GenTextureMipmaps(ref trilinear);
+        Raylib.SetTextureFilter(trilinear, TextureFilter.Trilinear);
+        var bilinear = Raylib.LoadTextureFromImage(blank);
+        Raylib.SetTextureFilter(bilinear, TextureFilter.Bilinear);
+        // a second texture like the first, so switching between them changes nothing but the texture
+        var other = Raylib.LoadTextureFromImage(blank);
+        Raylib.GenTextureMipmaps(ref other);
+        Raylib.SetTextureFilter(other, TextureFilter.Trilinear);
+        Raylib.UnloadImage(blank);
+        var whole = new Rectangle(0, 0, w, h);
+        var white = new Rectangle(8, 8, 1, 1);
+        var background = new Color(90, 40, 200, 255);
+        var veil = new Color(0, 0, 0, 96);
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare frames, window {w}x{h}, {frames} frames per case, LP_NUM_THREADS={Corvana.Desktop.Rendering.RasterThreads.GetNative("LP_NUM_THREADS") ?? "(default: one per core)"}"));
+        var cases = new (string Name, Action Draw)[]
+        {
+            ("empty: clear + swap", () => { }),
+            ("1 full-window quad, plain", () => Raylib.DrawRectangleRec(whole, background)),
+            ("1 full-window quad, atlas cell trilinear", () => Raylib.DrawTexturePro(trilinear, white, whole, Vector2.Zero, 0, background)),
+            ("1 full-window quad, atlas cell bilinear", () => Raylib.DrawTexturePro(bilinear, white, whole, Vector2.Zero, 0, background)),
+            ("1 full-window picture, 2048 minified trilinear", () => Raylib.DrawTexturePro(trilinear, new Rectangle(0, 0, AtlasSize, AtlasSize), whole, Vector2.Zero, 0, Color.White)),
+            ("1 full-window picture, 2048 minified bilinear", () => Raylib.DrawTexturePro(bilinear, new Rectangle(0, 0, AtlasSize, AtlasSize), whole, Vector2.Zero, 0, Color.White)),
+            ("4 full-window layers, translucent, plain", () =>
+            {
+                Raylib.DrawRectangleRec(whole, background);
+                for (var i = 0; i < 3; i++)
+                    Raylib.DrawRectangleRec(whole, veil);
+            }),
+            ("100 small quads, 1 texture", () => SmallQuads(trilinear, trilinear)),
+            ("100 small quads, 50 texture switches", () => SmallQuads(trilinear, other)),
+        };
+        foreach (var (name, draw) in cases)
+            Report(name, Measure(frames, draw));
+
+        Raylib.UnloadTexture(trilinear);
+        Raylib.UnloadTexture(bilinear);
+        Raylib.UnloadTexture(other);
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    // small quads spread over the window; every other pair is from the other texture, so each switch starts a draw call
+    private static void SmallQuads(Texture2D a, Texture2D b)
+    {
+        for (var i = 0; i < 100; i++)
+        {
+            var texture = i / 2 % 2 == 0 ? a : b;
+            var x = i % 10 * 50f + 10;
+            var y = i / 10 * 90f + 10;
+            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, 256, 256), new Rectangle(x, y, 40, 40), Vector2.Zero, 0, Color.White);
+        }
+    }
+
+    private static double[] Measure(int frames, Action draw)
+    {
+        var times = new double[frames];
+        for (var i = -WarmUpFrames; i < frames; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(20, 10, 40, 255));
+            draw();
+            Raylib.EndDrawing();
+            if (i >= 0)
+                times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+
+        return times;
+    }
+
+    private static void Report(string name, double[] ms)
+    {
+        var sorted = ms.Order().ToArray();
+        var p99 = sorted[Math.Min(sorted.Length - 1, (int)(0.99 * sorted.Length))];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-48} mean {ms.Average():0.000} ms, p50 {sorted[sorted.Length / 2]:0.000}, p99 {p99:0.000}"));
+    }
+}
