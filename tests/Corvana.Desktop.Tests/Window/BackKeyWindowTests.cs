@@ -93,6 +93,7 @@ public sealed class BackKeyWindowTests : IDisposable
 
         // in a text field Escape only leaves the field
         walk.Open(WalletButton, "WalletLayer/WithdrawScreen/Card/Header/CloseButton");
+        SettleAfterPopIn();
         walk.Click(WithdrawField);
         walk.Ignored("withdraw screen's gamertag field");
         walk.Open(HistoryButton, "WalletLayer/WithdrawScreen/Card/WithdrawalHistory/Header/HistoryBackButton");
@@ -104,6 +105,7 @@ public sealed class BackKeyWindowTests : IDisposable
         walk.Home("lobby after the wallet info");
 
         walk.Open(InviteButton, "Overlays/InvitePopup/Card/InviteCloseButton");
+        SettleAfterPopIn();
         walk.Click(InviteField);
         walk.Ignored("invite popup's code field");
         walk.Step("invite popup", BackKey + "Overlays/InvitePopup/Card/InviteCloseButton");
@@ -132,10 +134,9 @@ public sealed class BackKeyWindowTests : IDisposable
 
         // a spin: the info screen is home too; Stay takes a click whose press and release come in one go
         walk.RepeatUntil("space", "H:Transition - Prize_Selected", TimeSpan.FromSeconds(60));
-        walk.RepeatUntil("Escape", LeaveShown);
+        walk.OpenLeavePopup();
         SettleAfterPopIn();
-        walk.Click(StayButton);
-        walk.WaitFor(LeaveClosed, walk.Count(LeaveClosed) + 1);
+        walk.ClickStep("Stay", StayButton, LeaveClosed);
         walk.Press("Return");
         walk.WaitFor("H:Transition - Quiz");
         // the question's way out is its close button, to the continue screen; that one's "No thanks" goes home
@@ -145,7 +146,7 @@ public sealed class BackKeyWindowTests : IDisposable
 
         // a resized window still maps the pointer to the canvas: Leave ends the game normally
         walk.Resize(720, 1280);
-        walk.RepeatUntil("Escape", LeaveShown);
+        walk.OpenLeavePopup();
         SettleAfterPopIn();
         walk.Click((LeaveButton.X * 4 / 3, LeaveButton.Y * 4 / 3));
         var (code, output) = app.WaitForExit();
@@ -275,6 +276,8 @@ public sealed class BackKeyWindowTests : IDisposable
         {
             CheckSteps("before Escape on the " + screen);
             Press("Escape");
+            // nothing shows that the key was seen, so give the game a few frames before the next input overtakes it
+            SettleAfterPopIn();
             Assert.False(app.HasExited, $"Escape on the {screen} ended the game: {app.Output}");
         }
 
@@ -304,6 +307,24 @@ public sealed class BackKeyWindowTests : IDisposable
             Press("Escape");
             Assert.Equal(shown, log.Count(finished));
             Assert.True(Repeat(() => Press("Escape"), () => log.Count(finished) > shown), $"Escape did not close the {screen}\n{Tail()}");
+            Assert.False(app.HasExited, app.Output);
+        }
+
+        /// <summary>A click that takes one step, as Escape would.</summary>
+        public void ClickStep(string button, (int X, int Y) at, string expected)
+        {
+            CheckSteps("before clicking " + button);
+            var before = log.Count(expected);
+            Click(at);
+            Assert.True(log.WaitFor(expected, before + 1), $"a press and release in one go on {button} did not show \"{expected}\"\n{Tail()}");
+            _steps++;
+        }
+
+        /// <summary>Escape until the leave popup is up, for a screen that is sliding in and drops the key until it is home.</summary>
+        public void OpenLeavePopup()
+        {
+            Assert.True(Repeat(() => Press("Escape"), () => log.Count(LeaveShown) > log.Count(LeaveClosed)), $"Escape did not ask to leave\n{Tail()}");
+            _steps = Steps();
             Assert.False(app.HasExited, app.Output);
         }
 
