@@ -133,7 +133,7 @@ public sealed class BackKeyWindowTests : IDisposable
         walk.Home("lobby after the jackpot wheel");
 
         // a spin: the info screen is home too; Stay takes a click whose press and release come in one go
-        walk.RepeatUntil("space", "H:Transition - Prize_Selected", TimeSpan.FromSeconds(60));
+        walk.Spin();
         walk.OpenLeavePopup();
         SettleAfterPopIn();
         walk.ClickStep("Stay", StayButton, LeaveClosed);
@@ -143,6 +143,18 @@ public sealed class BackKeyWindowTests : IDisposable
         walk.RepeatUntil("Escape", "H:Transition - Play_On");
         walk.RepeatUntil("Escape", "H:Transition - Lobby");
         walk.Home("lobby after the quiz");
+
+        // with a ticket won, the continue screen's Escape goes on to the ticket boost, and that one's collects and goes home
+        walk.Spin();
+        walk.RepeatUntil("Return", "H:Transition - Quiz");
+        walk.RepeatUntil(RightAnswerKey(walk.LastLine("{\"questions\":[")), "H:Event - Question_Correct");
+        walk.RepeatUntil("Escape", "H:Transition - Play_On");
+        walk.RepeatUntil("Escape", "H:Transition - Ticket_Boost");
+        walk.RepeatUntil("Escape", "H:Transition - Lobby");
+        // a first draw entered: the lobby asks to keep reminders on, and closing that leaves them as they are
+        walk.WaitFor(BackKey + "ready: Panel/Card/MessageCloseButton");
+        walk.Step("reminders prompt", BackKey + "Panel/Card/MessageCloseButton");
+        walk.Home("lobby after the ticket boost");
 
         // a resized window still maps the pointer to the canvas: Leave ends the game normally
         walk.Resize(720, 1280);
@@ -202,6 +214,18 @@ public sealed class BackKeyWindowTests : IDisposable
         return done();
     }
 
+    /// <summary>The digit key of the first question's right answer, from the batch the game logged and the shipped bank.</summary>
+    private static string RightAnswerKey(string batchLine)
+    {
+        var batch = System.Text.Json.Nodes.JsonNode.Parse(batchLine[batchLine.IndexOf('{', StringComparison.Ordinal)..])!;
+        var first = batch["questions"]![0]!;
+        var bank = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Data", "questions.json")))!;
+        var entry = bank["questions"]!.AsArray().Single(q => (string?)q!["text"] == (string?)first["question"])!;
+        var right = (string?)entry["answers"]![(int)entry["correct"]!];
+        var shown = first["answers"]!.AsArray().Select(a => (string?)a).ToList();
+        return (shown.IndexOf(right) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     // the backend's messages cut to the welcome gift, so no other popup opens at a time the walk cannot foresee
     private static void SeedWelcomeGiftOnly(string data)
     {
@@ -236,6 +260,13 @@ public sealed class BackKeyWindowTests : IDisposable
         private int _steps;
 
         public int Count(string line) => log.Count(line);
+
+        /// <summary>The last log line holding <paramref name="text"/>, waited for.</summary>
+        public string LastLine(string text)
+        {
+            WaitFor(text);
+            return log.Text.Split('\n').Last(l => l.Contains(text, StringComparison.Ordinal)).Trim();
+        }
 
         public void Press(string key) => Xdotool.Run(display, "key", "--window", window, key);
 
@@ -318,6 +349,18 @@ public sealed class BackKeyWindowTests : IDisposable
             Click(at);
             Assert.True(log.WaitFor(expected, before + 1), $"a press and release in one go on {button} did not show \"{expected}\"\n{Tail()}");
             _steps++;
+        }
+
+        /// <summary>
+        /// One spin key on the home lobby, then the wheel's turn until the info screen: a second key in flight would
+        /// press the info screen's "Play quiz".
+        /// </summary>
+        public void Spin()
+        {
+            CheckSteps("before the spin");
+            var before = log.Count("H:Transition - Prize_Selected");
+            Press("space");
+            WaitFor("H:Transition - Prize_Selected", before + 1, TimeSpan.FromSeconds(60));
         }
 
         /// <summary>Escape until the leave popup is up, for a screen that is sliding in and drops the key until it is home.</summary>
