@@ -92,7 +92,8 @@ public sealed class BackKeyWindowTests : IDisposable
         walk.Home("lobby after the draws");
 
         // in a text field Escape only leaves the field
-        walk.Open(WalletButton, "WalletLayer/WithdrawScreen/Card/Header/CloseButton");
+        // the counter may be busy a moment as sats fly into it; a second click lands on the shade over the lobby
+        walk.Open(WalletButton, "WalletLayer/WithdrawScreen/Card/Header/CloseButton", again: true);
         SettleAfterPopIn();
         walk.Click(WithdrawField);
         walk.Ignored("withdraw screen's gamertag field");
@@ -146,8 +147,10 @@ public sealed class BackKeyWindowTests : IDisposable
 
         // with a ticket won, the continue screen's Escape goes on to the ticket boost, and that one's collects and goes home
         walk.Spin();
+        const string batch = "{\"questions\":[";
+        var batches = walk.Count(batch);
         walk.RepeatUntil("Return", "H:Transition - Quiz");
-        walk.RepeatUntil(RightAnswerKey(walk.LastLine("{\"questions\":[")), "H:Event - Question_Correct");
+        walk.RepeatUntil(RightAnswerKey(walk.LastLine(batch, batches + 1)), "H:Event - Question_Correct");
         walk.RepeatUntil("Escape", "H:Transition - Play_On");
         walk.RepeatUntil("Escape", "H:Transition - Ticket_Boost");
         walk.RepeatUntil("Escape", "H:Transition - Lobby");
@@ -261,10 +264,10 @@ public sealed class BackKeyWindowTests : IDisposable
 
         public int Count(string line) => log.Count(line);
 
-        /// <summary>The last log line holding <paramref name="text"/>, waited for.</summary>
-        public string LastLine(string text)
+        /// <summary>The last log line holding <paramref name="text"/>, once there are <paramref name="count"/> of them.</summary>
+        public string LastLine(string text, int count)
         {
-            WaitFor(text);
+            WaitFor(text, count);
             return log.Text.Split('\n').Last(l => l.Contains(text, StringComparison.Ordinal)).Trim();
         }
 
@@ -282,12 +285,18 @@ public sealed class BackKeyWindowTests : IDisposable
         public void WaitFor(string line, int count = 1, TimeSpan? timeout = null) =>
             Assert.True(log.WaitFor(line, count, timeout), $"no \"{line}\" ({count}×)\n{Tail()}");
 
-        /// <summary>Clicks an opener and waits until its screen takes Escape at <paramref name="path"/>.</summary>
-        public void Open((int X, int Y) at, string path)
+        /// <summary>
+        /// Clicks an opener and waits until its screen takes Escape at <paramref name="path"/>. With
+        /// <paramref name="again"/>, an opener whose click can be refused for a moment is clicked once more; only for
+        /// one whose spot lands on nothing that reacts once its screen is up.
+        /// </summary>
+        public void Open((int X, int Y) at, string path, bool again = false)
         {
             CheckSteps("before opening " + path);
             var before = log.Count(Ready + path);
             Click(at);
+            if (again && !log.WaitFor(Ready + path, before + 1, TimeSpan.FromSeconds(3)))
+                Click(at);
             Assert.True(log.WaitFor(Ready + path, before + 1), $"clicking {at} did not open {path}\n{Tail()}");
         }
 
