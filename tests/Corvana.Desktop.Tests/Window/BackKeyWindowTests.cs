@@ -65,6 +65,8 @@ public sealed class BackKeyWindowTests : IDisposable
         walk.Home("lobby");
 
         walk.Open(SettingsButton, "Overlays/Settings/SettingsBackground/Header/SettingsBackButton");
+        // its back button takes Escape while the screen still slides in; the rows are in place once it has
+        SettleAfterPopIn();
         walk.Click(SettingsConsentToggle);
         walk.WaitFor("gdpr - 3", 2);
         walk.Step("consent from settings", BackKey + "ConsentPopup");
@@ -197,7 +199,7 @@ public sealed class BackKeyWindowTests : IDisposable
     private static string WindowOf(string display, DesktopProcess app) =>
         Xdotool.Run(display, "search", "--sync", "--pid", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Corvana$").Split('\n')[0];
 
-    // the popup's card springs in from smaller; its buttons are where they belong once it has
+    // a popup's card springs in from smaller and a screen slides in; their buttons are where they belong once done
     private static void SettleAfterPopIn() => Thread.Sleep(TimeSpan.FromSeconds(0.6));
 
     private static bool Repeat(Action act, Func<bool> done, TimeSpan? timeout = null)
