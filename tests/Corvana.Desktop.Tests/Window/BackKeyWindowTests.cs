@@ -93,10 +93,10 @@ public sealed class BackKeyWindowTests : IDisposable
         walk.Interstitial("interstitial after the draws", transitions);
         walk.Home("lobby after the draws");
 
-        // in a text field Escape only leaves the field
         // the counter may be busy a moment as sats fly into it; a second click lands on the shade over the lobby
         walk.Open(WalletButton, "WalletLayer/WithdrawScreen/Card/Header/CloseButton", again: true);
         SettleAfterPopIn();
+        // in a text field Escape only leaves the field
         walk.Click(WithdrawField);
         walk.Ignored("withdraw screen's gamertag field");
         walk.Open(HistoryButton, "WalletLayer/WithdrawScreen/Card/WithdrawalHistory/Header/HistoryBackButton");
