@@ -63,6 +63,7 @@ public sealed class SettingsController : Component, IConsentToggle
     protected override void OnEnable()
     {
         _closing = false;
+        BackButton.Interactable = true;
         NotificationsButton.SetActive(false);
         JuiceExtention.SlideScreenIn(Background, fromLeft: true);
         BackButton.AddAction(Back, true);
@@ -85,6 +86,8 @@ public sealed class SettingsController : Component, IConsentToggle
         if (_closing)
             return;
         _closing = true;
+        // a screen on its way out takes no second back, by click or by Escape
+        BackButton.Interactable = false;
         JuiceExtention.SlideScreenOut(Background, toLeft: true, () => Node.SetActive(false));
         Event.Raise(Event.SetWalletInfoButtonActive, true);
         HalvoEvents.RecordBackTransition();

@@ -19,6 +19,7 @@ public sealed class BackKey : Component, IBackHandler
     public InputField? Field { get; init; }
 
     private bool _fieldWasFocused;
+    private bool _announced;
 
     public bool CanGoBack => !_fieldWasFocused && Button.IsInteractable() && IsUncovered();
 
@@ -42,7 +43,18 @@ public sealed class BackKey : Component, IBackHandler
             BackNavigation.Route(Host);
     }
 
-    protected override void LateUpdate() => _fieldWasFocused = Field?.IsFocused ?? false;
+    protected override void LateUpdate()
+    {
+        _fieldWasFocused = Field?.IsFocused ?? false;
+        // once per showing, when Escape would first take this step: scripts driving the window wait for it
+        if (!_announced && CanGoBack)
+        {
+            _announced = true;
+            Halvo.Debug.Log(BackNavigation.LogTag + "ready: " + BackName);
+        }
+    }
+
+    protected override void OnDisable() => _announced = false;
 
     private bool IsUncovered()
     {

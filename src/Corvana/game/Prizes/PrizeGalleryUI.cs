@@ -26,6 +26,7 @@ public sealed class PrizeGalleryUI : Component
     public Label? _summaryText;
     public string _unlockFormat = DefaultUnlockFormat;
     public Button? _backButton;
+    private bool _leaving;
 
     /// <summary>Shows the unlocked confirmation with the prize's name and picture.</summary>
     public Action<string, Picture?>? _unlockedPopup;
@@ -42,6 +43,9 @@ public sealed class PrizeGalleryUI : Component
     public void Show()
     {
         PrizeAds.Current.HideBanner();
+        _leaving = false;
+        if (_backButton is { } back)
+            back.Interactable = true;
         _backButton?.AddAction(GoBack, overwriteAll: true);
         _unlockButton?.AddAction(OnUnlockForRVPressed, overwriteAll: true);
         SetUp();
@@ -120,6 +124,12 @@ public sealed class PrizeGalleryUI : Component
 
     public void GoBack()
     {
+        // once on the way out (an ad first, then the slide) a second back would show a second ad or leave twice
+        if (_leaving)
+            return;
+        _leaving = true;
+        if (_backButton is { } back)
+            back.Interactable = false;
         var ads = PrizeAds.Current;
         var settings = ServerSettings.GameSettings?.adSettings;
         if (settings is { interAfterLeavingPrizes: true } && ads.SecondsSinceLastRewarded > InterstitialAfterRewardSeconds && ads.IsInterstitialLoaded)

@@ -13,6 +13,7 @@ public sealed class PrizeDrawUI : Component
 
     public Node? _screen;
     public Button? _backButton;
+    private bool _leaving;
 
     /// <summary>Shown while a won prize waits to be claimed; opens the win popup.</summary>
     public Button? _claimButton;
@@ -26,6 +27,9 @@ public sealed class PrizeDrawUI : Component
     public void Show()
     {
         PrizeAds.Current.HideBanner();
+        _leaving = false;
+        if (_backButton is { } back)
+            back.Interactable = true;
         _backButton?.AddAction(GoBack, overwriteAll: true);
         _claimButton?.AddAction(OpenClaim, overwriteAll: true);
         UpdateClaimButton();
@@ -50,6 +54,12 @@ public sealed class PrizeDrawUI : Component
 
     public void GoBack()
     {
+        // once on the way out (an ad first, then the slide) a second back would show a second ad or leave twice
+        if (_leaving)
+            return;
+        _leaving = true;
+        if (_backButton is { } back)
+            back.Interactable = false;
         var ads = PrizeAds.Current;
         if (ServerSettings.GameSettings?.adSettings is { interAfterLeavingDraws: true } && ads.IsInterstitialLoaded)
             ads.ShowInterstitial(Close, LeavePlacement);

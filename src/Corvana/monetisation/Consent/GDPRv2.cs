@@ -12,9 +12,10 @@ namespace Corvana.Monetisation.Consent;
 /// <summary>
 /// The consent popup: the player confirms the minimum age and chooses whether ads may be personalised. The answer
 /// goes to <see cref="AdController.UpdateGDPRStatus"/> and, once the popup has animated out, to
-/// <see cref="GDPRDetermined"/> and the linked settings screen.
+/// <see cref="GDPRDetermined"/> and the linked settings screen. Opened again from the settings screen, Escape
+/// takes it back there with the earlier answer kept; the first-run question has no way back.
 /// </summary>
-public sealed class GDPRv2 : Component
+public sealed class GDPRv2 : Component, Corvana.Presentation.Navigation.IBackHandler
 {
     public const string SeenKey = "seenGDPR";
     public const string disclamerFormat = "\n{0} is not a sponsor nor is it involved in any Corvana promotions, competitions or prizes.\n";
@@ -141,6 +142,21 @@ public sealed class GDPRv2 : Component
     }
 
     public void OpenTnCs() => OpenTermsAndConditions();
+
+    public bool CanGoBack => settings is not null && _opened && !_answered;
+
+    public string BackName => Node.Name;
+
+    /// <summary>Closes the popup without an answer: nothing is stored or raised, the settings screen stays as it was.</summary>
+    public void GoBack()
+    {
+        if (!CanGoBack)
+            return;
+        _answered = true;
+        Refresh();
+        _tween?.Kill();
+        _tween = _view.Content.ScaleTo(0f, CloseSeconds).SetEase(Ease.OutQuad).OnComplete(() => Node.Destroy());
+    }
 
     private void Finish()
     {

@@ -1,5 +1,6 @@
 using Corvana.App;
 using Corvana.App.Layouts;
+using Corvana.Engine.Input;
 using Corvana.Engine.UI;
 using Corvana.Game.Prizes;
 using Corvana.Tests.Game.State;
@@ -129,6 +130,8 @@ public sealed class CollectionScreenTests : IDisposable
         var banner = _rig.Ads.BannerShows;
 
         _rig.Driver.Click("BackButton");
+        // a second back while the screen slides away shows no second ad
+        _rig.Driver.Press(Key.Escape);
         _rig.Driver.RunFor(0.4f);
 
         Assert.Equal(shown ? ["interstitial Prize_Gallery"] : [], _rig.Ads.Shown);

@@ -1,4 +1,5 @@
 using Corvana.App.Layouts;
+using Corvana.Engine.Input;
 using Corvana.Game.State;
 using Halvo;
 
@@ -45,6 +46,8 @@ public sealed class PrizeDrawTests : IDisposable
 
         _rig.Ads.IsInterstitialLoaded = true;
         _rig.Driver.Click("BackButton");
+        // a second back while the screen slides away leaves nothing twice
+        _rig.Driver.Press(Key.Escape);
         _rig.Driver.RunFor(0.4f);
         Assert.Equal(["interstitial Leave_Draws"], _rig.Ads.Shown);
         Assert.False(draws.Node.ActiveSelf);

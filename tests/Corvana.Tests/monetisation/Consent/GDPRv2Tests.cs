@@ -3,6 +3,7 @@ using Corvana.App.Layouts;
 using Corvana.Engine.Audio;
 using Corvana.Monetisation.Ads;
 using Corvana.Monetisation.Consent;
+using Corvana.Presentation.Navigation;
 using Corvana.Tests.Monetisation.Ads;
 using Halvo;
 
@@ -97,6 +98,45 @@ public sealed class GDPRv2Tests
             Assert.Equal([false], answers);
             Assert.Equal([false], screen.Refreshed);
             Assert.Null(bed.Host.FindRoot(ConsentLayout.RootName));
+        }
+        finally
+        {
+            GDPRv2.GDPRDetermined -= OnAnswer;
+        }
+    }
+
+    [Fact]
+    public void Escape_takes_the_popup_from_the_settings_screen_back_unanswered_and_the_first_run_question_nowhere()
+    {
+        using var bed = new AdsTestbed();
+        HalvoCommon.LoadingComplete = true;
+        AdController.HasConsentedGDPR = true;
+        var firstRun = GDPRv2.Open(bed.Host);
+        bed.Driver.RunFor(0.5f);
+        Assert.False(firstRun.CanGoBack);
+        Assert.Null(BackNavigation.Topmost(bed.Host));
+        firstRun.Node.Destroy();
+
+        var screen = new SettingsScreen();
+        var answers = new List<bool>();
+        void OnAnswer(bool consent) => answers.Add(consent);
+        GDPRv2.GDPRDetermined += OnAnswer;
+        try
+        {
+            var popup = GDPRv2.Open(bed.Host, screen);
+            bed.Driver.RunFor(0.5f);
+            popup.toggleAge();
+            Assert.Same(popup, BackNavigation.Topmost(bed.Host));
+
+            popup.GoBack();
+            // going back is not an answer: a Continue while it shrinks away changes nothing
+            popup.continuePopup();
+            bed.Driver.RunFor(GDPRv2.CloseSeconds + 0.05f);
+            Assert.Null(bed.Host.FindRoot(ConsentLayout.RootName));
+            Assert.Empty(answers);
+            Assert.Empty(screen.Refreshed);
+            Assert.True(AdController.HasConsentedGDPR);
+            Assert.False(Halvo.Prefs.HasKey(GDPRv2.SeenKey));
         }
         finally
         {
