@@ -50,6 +50,34 @@ public sealed class DatabaseTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_group_run_again_after_a_failure_counts_each_committed_write_once()
+    {
+        await _database.WriteAsync(c => c.Execute("INSERT INTO items(id, name) VALUES (0, '0');"));
+        // each write bumps one shared counter; some fail after bumping it, one on a constraint of SQLite's own
+        var writes = Enumerable.Range(1, 400).Select(i => _database.WriteAsync(c =>
+        {
+            var seen = c.Scalar<long>("UPDATE items SET name = CAST(name AS INTEGER) + 1 WHERE id = 0 RETURNING name;");
+            if (i % 7 == 0)
+                throw new InvalidOperationException("fail " + i);
+            if (i == 200)
+                c.Execute("INSERT INTO items(id, name) VALUES (0, 'duplicate');");
+            return seen;
+        })).ToList();
+
+        var seenByCommitted = new List<long>();
+        for (var i = 1; i <= writes.Count; i++)
+        {
+            if (i % 7 == 0 || i == 200)
+                await Assert.ThrowsAnyAsync<Exception>(() => writes[i - 1]);
+            else
+                seenByCommitted.Add(await writes[i - 1]);
+        }
+        var committed = seenByCommitted.Count;
+        Assert.Equal(Enumerable.Range(1, committed).Select(n => (long)n), seenByCommitted.Order());
+        Assert.Equal(committed, await _database.ReadAsync(c => c.Scalar<long>("SELECT CAST(name AS INTEGER) FROM items WHERE id = 0;")));
+    }
+
+    [Fact]
     public async Task Committed_writes_survive_a_restart_and_migrations_run_once_per_version()
     {
         await _database.WriteAsync(c => c.Execute("INSERT INTO items(id, name) VALUES (1, 'kept');"));
