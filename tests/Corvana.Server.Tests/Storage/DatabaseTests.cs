@@ -78,6 +78,40 @@ public sealed class DatabaseTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Writes_from_many_threads_and_from_inside_a_write_each_commit_or_are_refused_at_close()
+    {
+        // writes race each other for the connection, some queue another write from inside their own
+        var tasks = new System.Collections.Concurrent.ConcurrentBag<(int Id, Task Task)>();
+        await Parallel.ForAsync(0, 2000, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, _) =>
+        {
+            var task = _database.WriteAsync(c =>
+            {
+                c.Execute("INSERT INTO items(id, name) VALUES ($id, 'outer');", ("$id", i));
+                if (i % 10 == 0)
+                    tasks.Add((10_000 + i, _database.WriteAsync(n => n.Execute("INSERT INTO items(id, name) VALUES ($id, 'inner');", ("$id", 10_000 + i)))));
+                return i;
+            });
+            tasks.Add((i, task));
+            if (i % 100 == 0)
+                await task;
+        });
+        await Task.WhenAll(tasks.Select(t => t.Task)).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(2200, await _database.ReadAsync(c => c.Scalar<long>("SELECT COUNT(*) FROM items;")));
+
+        // closing while writes keep coming: each either commits or is refused, none is left waiting
+        var late = Enumerable.Range(20_000, 500).Select(i => Task.Run(() => _database.WriteAsync(c =>
+            c.Execute("INSERT INTO items(id, name) VALUES ($id, 'late');", ("$id", i))))).ToList();
+        await _database.DisposeAsync();
+        var outcomes = await Task.WhenAll(late.Select(async t =>
+        {
+            try { await t; return true; }
+            catch (ObjectDisposedException) { return false; }
+        })).WaitAsync(TimeSpan.FromSeconds(30));
+        _database = Open(new Schema(1));
+        Assert.Equal(outcomes.Count(o => o), await _database.ReadAsync(c => c.Scalar<long>("SELECT COUNT(*) FROM items WHERE name = 'late';")));
+    }
+
+    [Fact]
     public async Task Committed_writes_survive_a_restart_and_migrations_run_once_per_version()
     {
         await _database.WriteAsync(c => c.Execute("INSERT INTO items(id, name) VALUES (1, 'kept');"));
