@@ -38,6 +38,8 @@ internal static class ServerLoad
         var scenarios = (Text(args, "--scenarios") ?? "events,quiz").Split(',', StringSplitOptions.RemoveEmptyEntries);
         var postgres = Text(args, "--postgres");
         var root = Text(args, "--data-root") ?? Path.GetTempPath();
+        // another build of the backend (its Corvana.Server.dll), to compare two builds on the same machine state
+        var serverDll = Text(args, "--server") ?? typeof(Corvana.Server.ServerHost).Assembly.Location;
         foreach (var pair in args.SkipWhile(a => a != "--env").Skip(1).TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)))
             if (pair.Split('=', 2) is [var key, var value])
                 ChildEnvironment[key] = value;
@@ -72,7 +74,7 @@ internal static class ServerLoad
                 Directory.CreateDirectory(data);
                 folders.Add(data);
                 var port = FreePort();
-                var process = StartChild(typeof(Corvana.Server.ServerHost).Assembly.Location,
+                var process = StartChild(serverDll,
                     $"--urls http://127.0.0.1:{port} --data \"{data}\" --Logging:LogLevel:Default=Warning", ChildEnvironment.Concat(serverEnvironment));
                 children.Add(process);
                 servers.Add((new Uri($"http://127.0.0.1:{port}/"), process));
@@ -108,6 +110,9 @@ internal static class ServerLoad
                     case "quiz":
                         var quiz = new QuizPlayers(await CreatePlayersAsync(bases, quizPlayers));
                         await quiz.StartAllAsync(bases);
+                        // a player's first verdict also creates their wallet, jackpot and draw-id rows once: every
+                        // player has answered before anything is measured, so the window sees players in play
+                        await quiz.AnswerOnceAllAsync(bases);
                         targets.Add(("signed Brisko_QuestionAnswered/Started", (client, worker, ct) => quiz.SendNextAsync(client, bases, worker, ct)));
                         break;
                     default:
@@ -282,6 +287,35 @@ internal static class ServerLoad
             });
         }
 
+        public async Task AnswerOnceAllAsync(Uri[] bases)
+        {
+            using var client = new HttpClient();
+            await Parallel.ForEachAsync(players, new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (player, ct) =>
+            {
+                var (ok, reply, error) = await AnswerAsync(client, bases[player.NextInstance(bases.Length)], player, player.Batch[0][0], ct);
+                if (!ok)
+                    throw new InvalidOperationException("Could not answer a first question: " + error);
+                Advance(player, reply);
+            });
+        }
+
+        private static Task<(bool Ok, string Body, string Error)> AnswerAsync(HttpClient client, Uri instance, BenchPlayer player, string answer,
+            CancellationToken ct) =>
+            InvokeAsync(client, instance, "Brisko_QuestionAnswered",
+                $"{{{Envelope(player.Uid)},\"prize\":\"{Prize}\",\"answer\":{JsonSerializer.Serialize(answer)}}}", player, ct);
+
+        /// <summary>Moves the player on after a verdict.</summary>
+        private static void Advance(BenchPlayer player, string reply)
+        {
+            using var verdict = JsonDocument.Parse(reply);
+            var correct = verdict.RootElement.GetProperty("correct").GetBoolean();
+            // a miss on a quiz's very first question keeps it open (its answer stays secret)
+            var advanced = correct || verdict.RootElement.GetProperty("correctAnswer").GetString() is { Length: > 0 };
+            player.ReadyAt = DateTimeOffset.UtcNow + (correct ? AfterCorrect : AfterMiss);
+            if (advanced && ++player.Position >= player.Batch.Count)
+                player.NeedsBatch = true;
+        }
+
         public async Task<bool> SendNextAsync(HttpClient client, Uri[] bases, LoadDriver.Worker worker, CancellationToken ct)
         {
             BenchPlayer? player;
@@ -314,20 +348,13 @@ internal static class ServerLoad
 
                 var answers = player.Batch[player.Position];
                 var answer = answers[worker.Random.Next(answers.Length)];
-                var (ok, reply, error) = await InvokeAsync(client, instance, "Brisko_QuestionAnswered",
-                    $"{{{Envelope(player.Uid)},\"prize\":\"{Prize}\",\"answer\":{JsonSerializer.Serialize(answer)}}}", player, ct);
+                var (ok, reply, error) = await AnswerAsync(client, instance, player, answer, ct);
                 if (!ok)
                 {
                     worker.Fail(error);
                     return false;
                 }
-                using var verdict = JsonDocument.Parse(reply);
-                var correct = verdict.RootElement.GetProperty("correct").GetBoolean();
-                // a miss on a quiz's very first question keeps it open (its answer stays secret)
-                var advanced = correct || verdict.RootElement.GetProperty("correctAnswer").GetString() is { Length: > 0 };
-                player.ReadyAt = DateTimeOffset.UtcNow + (correct ? AfterCorrect : AfterMiss);
-                if (advanced && ++player.Position >= player.Batch.Count)
-                    player.NeedsBatch = true;
+                Advance(player, reply);
                 settled = true;
                 return true;
             }

@@ -52,9 +52,8 @@ internal sealed class RecordEventBatchFunction(Database database, StatsRules sta
 
         await database.WriteAsync(c =>
         {
-            foreach (var row in rows)
-                c.Execute("INSERT INTO events(player_uid, received_at, description, body) VALUES ($p, $t, $d, $body);",
-                    ("$p", player), ("$t", now), ("$d", row.Description), ("$body", row.Body));
+            for (var from = 0; from < rows.Count; from += InsertChunk)
+                InsertEvents(c, rows, from, Math.Min(InsertChunk, rows.Count - from), player, now);
             foreach (var (name, amount) in increments)
                 c.Execute("INSERT INTO player_stats(player_uid, name, value) VALUES ($p, $n, $v) " +
                     "ON CONFLICT(player_uid, name) DO UPDATE SET value = CASE WHEN abs(player_stats.value + excluded.value) <= $max " +
@@ -64,6 +63,26 @@ internal sealed class RecordEventBatchFunction(Database database, StatsRules sta
         }, ct).ConfigureAwait(false);
 
         return FunctionResult.Ok(new RecordEventsResponse(rows.Count));
+    }
+
+    // a batch goes in as few multi-row inserts; the fixed chunk keeps the prepared statements few
+    private const int InsertChunk = 16;
+    private static readonly string[] InsertSql = Enumerable.Range(0, InsertChunk + 1).Select(n => n == 0 ? "" :
+        "INSERT INTO events(player_uid, received_at, description, body) VALUES " +
+        string.Join(", ", Enumerable.Range(0, n).Select(i => $"($p, $t, $d{i}, $b{i})")) + ";").ToArray();
+    private static readonly string[][] InsertNames = Enumerable.Range(0, InsertChunk).Select(i => new[] { $"$d{i}", $"$b{i}" }).ToArray();
+
+    private static void InsertEvents(System.Data.Common.DbConnection c, List<EventRow> rows, int from, int count, string? player, long now)
+    {
+        var args = new (string Name, object? Value)[2 + 2 * count];
+        args[0] = ("$p", player);
+        args[1] = ("$t", now);
+        for (var i = 0; i < count; i++)
+        {
+            args[2 + 2 * i] = (InsertNames[i][0], rows[from + i].Description);
+            args[3 + 2 * i] = (InsertNames[i][1], rows[from + i].Body);
+        }
+        c.Execute(InsertSql[count], args);
     }
 
     private static string? Text(JsonElement e, string name)

@@ -40,8 +40,8 @@ public sealed class StatsRules(DataFiles files)
 
     private Parsed Current()
     {
-        var settings = files.Exists(HttpApiEndpoints.GameSettingsFile) ? files.ReadDocument(HttpApiEndpoints.GameSettingsFile) : null;
-        var stats = files.Exists(FileName) ? files.ReadDocument(FileName) : null;
+        var settings = files.TryReadDocument(HttpApiEndpoints.GameSettingsFile);
+        var stats = files.TryReadDocument(FileName);
         var cache = Volatile.Read(ref _cache);
         if (cache is not null && ReferenceEquals(cache.Settings, settings) && ReferenceEquals(cache.Stats, stats))
             return cache.Rules;

@@ -67,15 +67,20 @@ public sealed class DataFiles
     /// <summary>The document parsed once per version of the file; callers must not mutate it.</summary>
     public JsonDocument ReadDocument(string fileName) => Load(fileName).Document.Value;
 
+    /// <summary>As <see cref="ReadDocument"/>, or null when the data folder has no such file (one look at the file, not two).</summary>
+    public JsonDocument? TryReadDocument(string fileName) => Load(fileName, missingIsNull: true)?.Document.Value;
+
     /// <summary>Time stamp of the copy in use, for caching headers.</summary>
     public DateTimeOffset LastModified(string fileName) => File.GetLastWriteTimeUtc(PathOf(fileName));
 
-    private Cached Load(string fileName)
+    private Cached Load(string fileName) => Load(fileName, missingIsNull: false)!;
+
+    private Cached? Load(string fileName, bool missingIsNull)
     {
         var path = PathOf(fileName);
         var info = new FileInfo(path);
         if (!info.Exists)
-            throw new DataFileMissingException(fileName);
+            return missingIsNull ? null : throw new DataFileMissingException(fileName);
 
         var stamp = (info.LastWriteTimeUtc.Ticks, info.Length);
         if (_cache.TryGetValue(fileName, out var cached) && cached.Stamp == stamp)

@@ -7,8 +7,7 @@ namespace Corvana.Server.Storage;
 /// <summary>
 /// The embedded engine: one SQLite file in WAL mode. Reads use pooled connections; every write goes through one writer
 /// thread that commits the queued work in groups, so many small writes share one durable commit.
-/// Each work item runs inside its own savepoint: a failing item rolls back alone and gets its
-/// exception while the rest of its group commits.
+/// A failing item rolls back alone and gets its exception while the rest of its group commits.
 /// </summary>
 internal sealed class SqliteStore : IStore
 {
@@ -197,18 +196,80 @@ internal sealed class SqliteStore : IStore
 
     private void RunGroup(List<WriteItem> group)
     {
+        // most groups have no failing item: run them without a savepoint per item, and only when one fails
+        // run the whole group again with savepoints, so that item alone is rolled back (a write may run twice)
+        if (!Begin(group))
+            return;
+        var failed = false;
+        foreach (var item in group)
+        {
+            if (item.IsCancelled)
+            {
+                item.Skipped = true;
+                continue;
+            }
+            try
+            {
+                item.Run(_writer);
+            }
+            catch (Exception)
+            {
+                failed = true;
+                break;
+            }
+        }
+
+        if (failed)
+        {
+            Rollback();
+            foreach (var item in group)
+                item.Reset();
+            if (!Begin(group))
+                return;
+            RunEachInSavepoint(group);
+        }
+
+        try
+        {
+            _writer.Execute("COMMIT;");
+        }
+        catch (Exception e)
+        {
+            _logger.LogError(e, "Group commit failed; {Count} writes rolled back", group.Count);
+            Rollback();
+            foreach (var item in group)
+                item.Fail(e);
+            return;
+        }
+
+        foreach (var item in group)
+            item.Complete();
+    }
+
+    private bool Begin(List<WriteItem> group)
+    {
         try
         {
             _writer.Execute("BEGIN IMMEDIATE;");
+            return true;
         }
         catch (Exception e)
         {
             _logger.LogError(e, "Could not open a write transaction");
             foreach (var item in group)
                 item.Fail(e);
-            return;
+            return false;
         }
+    }
 
+    private void Rollback()
+    {
+        // an error SQLite answers by rolling back itself leaves no transaction to end
+        try { _writer.Execute("ROLLBACK;"); } catch (SqliteException) { }
+    }
+
+    private void RunEachInSavepoint(List<WriteItem> group)
+    {
         foreach (var item in group)
         {
             if (item.IsCancelled)
@@ -235,22 +296,6 @@ internal sealed class SqliteStore : IStore
                 }
             }
         }
-
-        try
-        {
-            _writer.Execute("COMMIT;");
-        }
-        catch (Exception e)
-        {
-            _logger.LogError(e, "Group commit failed; {Count} writes rolled back", group.Count);
-            try { _writer.Execute("ROLLBACK;"); } catch (SqliteException) { }
-            foreach (var item in group)
-                item.Fail(e);
-            return;
-        }
-
-        foreach (var item in group)
-            item.Complete();
     }
 
     public async ValueTask DisposeAsync()
@@ -281,6 +326,14 @@ internal sealed class SqliteStore : IStore
         public bool Skipped { get; set; }
         public abstract bool IsCancelled { get; }
         public abstract void Run(SqliteConnection connection);
+
+        /// <summary>Forgets the outcome of a run whose transaction was rolled back.</summary>
+        public virtual void Reset()
+        {
+            Failure = null;
+            Skipped = false;
+        }
+
         public abstract void Complete();
         public abstract void Fail(Exception e);
     }
@@ -295,6 +348,12 @@ internal sealed class SqliteStore : IStore
         public override bool IsCancelled => ct.IsCancellationRequested;
 
         public override void Run(SqliteConnection connection) => _result = write(connection);
+
+        public override void Reset()
+        {
+            base.Reset();
+            _result = default;
+        }
 
         public override void Complete()
         {

@@ -38,6 +38,16 @@ public sealed class EventAndStatsTests : IAsyncLifetime
         (await player.InvokeAsync("Framework-RecordEventBatch", batch)).AssertOk();
 
         Assert.Equal(4, await CountEventsAsync(player.Uid));
+
+        // a batch longer than one multi-row insert keeps every event, each with its own description and body, in order
+        var longBatch = new JsonArray();
+        for (var i = 0; i < 37; i++)
+            longBatch.Add(Event(player.Uid, "Long_" + i, i));
+        (await player.InvokeAsync("Framework-RecordEventBatch", new JsonObject { ["events"] = longBatch })).AssertOk();
+        var stored = await _server.Get<Database>().ReadAsync(c => c.Query(
+            "SELECT description, body FROM events WHERE player_uid = $p AND description LIKE 'Long_%' ORDER BY id;",
+            r => (r.GetString(0), JsonDocument.Parse(r.GetString(1)).RootElement.GetProperty("numberInfo").GetInt32()), ("$p", player.Uid)));
+        Assert.Equal(Enumerable.Range(0, 37).Select(i => ("Long_" + i, i)), stored);
         var stats = (await player.CallAsync("Framework-GetLifetimeStats")).EnsureOk().Json.GetProperty("dictionary").GetString()!;
         Assert.Equal("""{"totalCorrectAnswers":2,"totalDrawsEntered":1,"totalTicketsEntered":7}""", stats);
     }
@@ -94,6 +104,8 @@ public sealed class EventAndStatsTests : IAsyncLifetime
         var big = new JsonObject { ["events"] = events };
         Assert.True(Encoding.UTF8.GetByteCount(big.ToJsonString()) > 256 * 1024);
         (await player.InvokeAsync("Framework-RecordEventBatch", big)).AssertOk();
+        Assert.Equal(1000, await server.Get<Database>().ReadAsync(c =>
+            c.Scalar<long>("SELECT COUNT(*) FROM events WHERE player_uid = $p;", ("$p", player.Uid))));
 
         events.Add(Event(player.Uid, "Question_Correct"));
         var (_, body, error) = await player.InvokeAsync("Framework-RecordEventBatch", big);

@@ -50,6 +50,68 @@ public sealed class DatabaseTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_group_run_again_after_a_failure_counts_each_committed_write_once()
+    {
+        await _database.WriteAsync(c => c.Execute("INSERT INTO items(id, name) VALUES (0, '0');"));
+        // each write bumps one shared counter; some fail after bumping it, one on a constraint of SQLite's own
+        var writes = Enumerable.Range(1, 400).Select(i => _database.WriteAsync(c =>
+        {
+            var seen = c.Scalar<long>("UPDATE items SET name = CAST(name AS INTEGER) + 1 WHERE id = 0 RETURNING name;");
+            if (i % 7 == 0)
+                throw new InvalidOperationException("fail " + i);
+            if (i == 200)
+                c.Execute("INSERT INTO items(id, name) VALUES (0, 'duplicate');");
+            return seen;
+        })).ToList();
+
+        var seenByCommitted = new List<long>();
+        for (var i = 1; i <= writes.Count; i++)
+        {
+            if (i % 7 == 0 || i == 200)
+                await Assert.ThrowsAnyAsync<Exception>(() => writes[i - 1]);
+            else
+                seenByCommitted.Add(await writes[i - 1]);
+        }
+        var committed = seenByCommitted.Count;
+        Assert.Equal(Enumerable.Range(1, committed).Select(n => (long)n), seenByCommitted.Order());
+        Assert.Equal(committed, await _database.ReadAsync(c => c.Scalar<long>("SELECT CAST(name AS INTEGER) FROM items WHERE id = 0;")));
+    }
+
+    [Fact]
+    public async Task Writes_from_many_threads_and_from_inside_a_write_each_commit_or_are_refused_at_close()
+    {
+        // writes race each other for the connection, some queue another write from inside their own
+        var tasks = new System.Collections.Concurrent.ConcurrentBag<(int Id, Task Task)>();
+        await Parallel.ForAsync(0, 2000, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, _) =>
+        {
+            var task = _database.WriteAsync(c =>
+            {
+                c.Execute("INSERT INTO items(id, name) VALUES ($id, 'outer');", ("$id", i));
+                if (i % 10 == 0)
+                    tasks.Add((10_000 + i, _database.WriteAsync(n => n.Execute("INSERT INTO items(id, name) VALUES ($id, 'inner');", ("$id", 10_000 + i)))));
+                return i;
+            });
+            tasks.Add((i, task));
+            if (i % 100 == 0)
+                await task;
+        });
+        await Task.WhenAll(tasks.Select(t => t.Task)).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(2200, await _database.ReadAsync(c => c.Scalar<long>("SELECT COUNT(*) FROM items;")));
+
+        // closing while writes keep coming: each either commits or is refused, none is left waiting
+        var late = Enumerable.Range(20_000, 500).Select(i => Task.Run(() => _database.WriteAsync(c =>
+            c.Execute("INSERT INTO items(id, name) VALUES ($id, 'late');", ("$id", i))))).ToList();
+        await _database.DisposeAsync();
+        var outcomes = await Task.WhenAll(late.Select(async t =>
+        {
+            try { await t; return true; }
+            catch (ObjectDisposedException) { return false; }
+        })).WaitAsync(TimeSpan.FromSeconds(30));
+        _database = Open(new Schema(1));
+        Assert.Equal(outcomes.Count(o => o), await _database.ReadAsync(c => c.Scalar<long>("SELECT COUNT(*) FROM items WHERE name = 'late';")));
+    }
+
+    [Fact]
     public async Task Committed_writes_survive_a_restart_and_migrations_run_once_per_version()
     {
         await _database.WriteAsync(c => c.Execute("INSERT INTO items(id, name) VALUES (1, 'kept');"));
