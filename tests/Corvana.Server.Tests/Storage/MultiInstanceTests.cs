@@ -125,6 +125,8 @@ public sealed class MultiInstanceTests(ThrowawayPostgres postgres)
             Assert.Equal(50, await first.ReadAsync(c => TicketLedger.TicketsInOpenRound(c, "p" + p, "watch")));
         Assert.Equal(200, counts.Length);
         Assert.Equal(200L, await second.ReadAsync(c => c.Scalar<long>("SELECT COUNT(*) FROM game_answers;")));
+        // the published total agrees with the players' counts
+        Assert.Equal(200L, (await second.ReadAsync(c => TicketLedger.Standings(c, "p0"))).Single(s => s.PrizeId == "watch").TotalTickets);
     }
 
     [PostgresFact]

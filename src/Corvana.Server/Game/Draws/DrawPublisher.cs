@@ -1,5 +1,6 @@
 using Corvana.Game.State.Fairness;
 using Corvana.Server.Game.Settings;
+using Corvana.Server.Game.Storage;
 using Corvana.Server.Storage;
 using System.Data.Common;
 
@@ -16,7 +17,7 @@ internal sealed class DrawPublisher(Database database, GameSettingsProvider sett
     /// round's <see cref="PublishedRound.tickets"/> with that id's tickets.</summary>
     public Task<DrawsOverview> OverviewAsync(string? drawId, CancellationToken ct) => database.ReadAsync(c => Snapshot(c, () =>
     {
-        var open = c.Query("SELECT prize_id, round, opened_at, next_draw_at, commitment, total_tickets FROM game_prize_rounds ORDER BY prize_id;", OpenRound);
+        var open = c.Query($"SELECT r.prize_id, r.round, r.opened_at, r.next_draw_at, r.commitment, {RoundTotals.TotalOfRound} FROM game_prize_rounds r ORDER BY r.prize_id;", OpenRound);
         var last = c.Query(
             $"""
             SELECT {DrawnColumns} FROM game_draws d

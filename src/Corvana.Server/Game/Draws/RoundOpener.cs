@@ -1,4 +1,5 @@
 using Corvana.Game.State.Fairness;
+using Corvana.Server.Game.Storage;
 using Corvana.Server.Storage;
 using System.Data.Common;
 
@@ -51,6 +52,7 @@ public sealed class RoundOpener(DrawKeys keys, IDrawSeedSource seeds)
             """,
             ("$round", drawnRound + 1), ("$now", now.ToUnixTimeMilliseconds()), ("$next", nextDrawAt.ToUnixTimeMilliseconds()),
             ("$seed", sealedSeed), ("$commitment", commitment), ("$prize", prizeId));
+        RoundTotals.ForgetBefore(connection, prizeId, drawnRound + 1);
     }
 
     /// <summary>Gives a seed to open rounds that have none (rounds opened before draws were provable).</summary>

@@ -84,6 +84,19 @@ public sealed class GameMigrations : IMigrations
             player_id TEXT NOT NULL UNIQUE
         );
         """,
+        // An open round's total in a few counter rows instead of one column every right answer updates;
+        // game_prize_rounds.total_tickets is no longer kept.
+        """
+        CREATE TABLE game_round_tickets (
+            prize_id TEXT NOT NULL,
+            round    INTEGER NOT NULL,
+            slot     INTEGER NOT NULL,
+            tickets  INTEGER NOT NULL,
+            PRIMARY KEY (prize_id, round, slot)
+        );
+        INSERT INTO game_round_tickets (prize_id, round, slot, tickets)
+        SELECT prize_id, round, 0, total_tickets FROM game_prize_rounds WHERE total_tickets > 0;
+        """,
     ];
 
     public IReadOnlyList<string> PostgresScripts { get; } =
@@ -158,6 +171,19 @@ public sealed class GameMigrations : IMigrations
             public_id TEXT PRIMARY KEY,
             player_id TEXT NOT NULL UNIQUE
         );
+        """,
+        // An open round's total in a few counter rows instead of one column every right answer updates;
+        // game_prize_rounds.total_tickets is no longer kept.
+        """
+        CREATE TABLE game_round_tickets (
+            prize_id TEXT NOT NULL,
+            round    BIGINT NOT NULL,
+            slot     INTEGER NOT NULL,
+            tickets  BIGINT NOT NULL,
+            PRIMARY KEY (prize_id, round, slot)
+        );
+        INSERT INTO game_round_tickets (prize_id, round, slot, tickets)
+        SELECT prize_id, round, 0, total_tickets FROM game_prize_rounds WHERE total_tickets > 0;
         """,
     ];
 }

@@ -22,7 +22,7 @@ public static class TicketLedger
 
         if (earnsTicket)
         {
-            connection.Execute("UPDATE game_prize_rounds SET total_tickets = total_tickets + 1 WHERE prize_id = $prize;", ("$prize", prizeId));
+            RoundTotals.AddTicket(connection, prizeId, playerId);
             return connection.Scalar<int>(
                 """
                 INSERT INTO game_tickets (prize_id, round, player_id, tickets)
@@ -48,8 +48,8 @@ public static class TicketLedger
     /// <summary>Every open round with this player's tickets in it.</summary>
     public static List<RoundStanding> Standings(DbConnection connection, string playerId) =>
         connection.Query(
-            """
-            SELECT r.prize_id, r.round, r.next_draw_at, COALESCE(t.tickets, 0), r.total_tickets, r.commitment,
+            $"""
+            SELECT r.prize_id, r.round, r.next_draw_at, COALESCE(t.tickets, 0), {RoundTotals.TotalOfRound}, r.commitment,
                 (SELECT MAX(d.round) FROM game_draws d WHERE d.prize_id = r.prize_id)
             FROM game_prize_rounds r
             LEFT JOIN game_tickets t ON t.prize_id = r.prize_id AND t.round = r.round AND t.player_id = $player;
