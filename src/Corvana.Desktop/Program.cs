@@ -1,6 +1,10 @@
 using Corvana.Desktop.Cli;
 using Corvana.Desktop.Headless;
+using Corvana.Desktop.Memory;
 using Corvana.Desktop.Window;
+
+// before the backend, the window and their threads take memory
+NativeHeap.Configure();
 
 if (!OptionsParser.TryParse(args, out var options, out var error))
 {
@@ -23,4 +27,5 @@ using var singleInstance = instance;
 if (options.NotifyId is { } notifyId)
     return NotifyMode.Run(notifyId, options.DataDirectory, Console.Out);
 
+using var heapTrimmer = HeapTrimmer.StartForProcess();
 return options.Headless ? HeadlessRunner.Run(options, Console.Out) : WindowRunner.Run(options, Console.Out);

@@ -33,10 +33,7 @@ public static class AutoplayMemory
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        // what `dotnet run` sets from the game's launch profile: the software renderer's many threads otherwise spread
-        // freed memory over glibc arenas that are rarely given back, and the resident size creeps up over hours
-        if (Environment.GetEnvironmentVariable("MALLOC_ARENA_MAX") is null)
-            start.Environment["MALLOC_ARENA_MAX"] = "2";
+        // nothing added to the environment: the app tunes its own allocator and renderer threads, as it does for a player
         foreach (var a in new[] { app, "--autoplay-minutes", minutes.ToString(CultureInfo.InvariantCulture), "--data", data })
             start.ArgumentList.Add(a);
         if (headless)

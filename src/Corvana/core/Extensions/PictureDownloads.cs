@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Corvana.Engine.Core;
 using Corvana.Engine.Resources;
@@ -18,6 +19,10 @@ public static class PictureDownloads
 
     /// <summary>Where downloaded pictures are kept.</summary>
     public static string CacheFolder { get; set; } = Path.Combine(Path.GetTempPath(), "corvana-pictures");
+
+    // one picture per stored file: a picture fetched again (a message shown anew, a lobby built again) is the same
+    // picture, so the renderer draws it from the texture it already made rather than loading one more
+    private static readonly ConcurrentDictionary<string, Picture> Shared = new(StringComparer.Ordinal);
 
     internal static void Fetch(string? url, Action<Picture?> callback)
     {
@@ -45,7 +50,7 @@ public static class PictureDownloads
             else if (!PngHeader.TryParse(response.Body, out int width, out int height))
                 Debug.Log("The answer from " + address + " is not a PNG picture", LogLevel.Message);
             else
-                picture = new Picture(address.AbsoluteUri, width, height, Store(response.Body));
+                picture = SharedPicture(address, width, height, Store(response.Body));
         }
         catch (Exception e)
         {
@@ -55,6 +60,10 @@ public static class PictureDownloads
     }
 
     private static string Store(byte[] body) => Store(body, CacheFolder);
+
+    /// <summary>The picture of the file <paramref name="path"/> stored by <see cref="Store(byte[], string)"/>, the same one each time.</summary>
+    internal static Picture SharedPicture(Uri address, int width, int height, string path) =>
+        Shared.GetOrAdd(path, p => new Picture(address.AbsoluteUri, width, height, p));
 
     /// <summary>Writes a downloaded picture under its content hash in <paramref name="folder"/>, whole or not at all.</summary>
     internal static string Store(byte[] body, string folder)

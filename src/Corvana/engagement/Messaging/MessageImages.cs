@@ -64,7 +64,7 @@ public static class MessageImages
                 return (null, "The answer from " + address + " is not a PNG picture");
             if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide || (long)width * height > MaxPixels)
                 return (null, "The picture at " + address + " is too large (" + width + " x " + height + ")");
-            return (new Picture(address.AbsoluteUri, width, height, Store(bytes)), "");
+            return (PictureDownloads.SharedPicture(address, width, height, Store(bytes)), "");
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or UnauthorizedAccessException)
         {

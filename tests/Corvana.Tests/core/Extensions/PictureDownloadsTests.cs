@@ -88,4 +88,24 @@ public sealed class PictureDownloadsTests : IDisposable
         Assert.Null(picture);
         Assert.Empty(_http.Requests);
     }
+
+    [Fact]
+    public void The_same_picture_fetched_again_is_the_same_picture_so_its_texture_is_loaded_once()
+    {
+        var first = Png(48, 32);
+        var other = Png(16, 16);
+        _http.On(r => r.Address.AbsolutePath.Contains("other", StringComparison.Ordinal), _ => new HttpTransportResponse(200, other, FakeHttpTransport.Headers(), null));
+        _http.On(_ => true, _ => new HttpTransportResponse(200, first, FakeHttpTransport.Headers(), null));
+
+        var a = Fetch("https://cdn.example.test/prize.png").Picture;
+        var again = Fetch("https://cdn.example.test/prize.png").Picture;
+        var elsewhere = Fetch("https://mirror.example.test/prize.png?v=2").Picture;
+        var different = Fetch("https://cdn.example.test/other.png").Picture;
+
+        Assert.NotNull(a);
+        Assert.Same(a, again);
+        Assert.Same(a, elsewhere);
+        Assert.NotSame(a, different);
+        Assert.Equal((16, 16), (different!.Width, different.Height));
+    }
 }

@@ -1,0 +1,37 @@
+using Corvana.Desktop.Memory;
+using Corvana.Server.Tests.Support;
+
+namespace Corvana.Desktop.Tests.Memory;
+
+public sealed class HeapTrimmerTests
+{
+    private static readonly TimeSpan Every = TimeSpan.FromSeconds(20);
+
+    [Fact]
+    public void Trims_once_per_interval_until_disposed()
+    {
+        var clock = new ManualTimeProvider();
+        var calls = 0;
+        var trimmer = new HeapTrimmer(clock, () => ++calls > 0, Every);
+
+        clock.Advance(Every - TimeSpan.FromSeconds(1));
+        Assert.Equal(0, calls);
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(1, calls);
+        clock.Advance(Every * 3);
+        Assert.Equal(4, trimmer.Trims);
+
+        trimmer.Dispose();
+        clock.Advance(Every * 3);
+        Assert.Equal(4, calls);
+    }
+
+    [Fact]
+    public void A_trim_that_cannot_be_done_is_not_counted()
+    {
+        var clock = new ManualTimeProvider();
+        using var trimmer = new HeapTrimmer(clock, () => false, Every);
+        clock.Advance(Every * 2);
+        Assert.Equal(0, trimmer.Trims);
+    }
+}
