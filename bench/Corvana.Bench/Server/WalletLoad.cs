@@ -33,6 +33,8 @@ internal static class WalletLoad
         var connections = Option(args, "--connections", 64);
         var identities = Option(args, "--identities", 8192);
         var rounds = Option(args, "--rounds", 3);
+        // --instances N: N backend processes on one PostgreSQL database, each player's calls going round them
+        var instances = Math.Max(1, Option(args, "--instances", 1));
         var warmup = TimeSpan.FromSeconds(Option(args, "--warmup", 3));
         var duration = TimeSpan.FromSeconds(seconds);
         var mixIndex = Array.IndexOf(args, "--mix");
@@ -45,12 +47,19 @@ internal static class WalletLoad
             ServerEnvironment["CORVANA_PostgresConnection"] = args[postgresIndex + 1];
             ServerEnvironment["CORVANA_IdentityKey"] = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
         }
-        var data = Path.Combine(Path.GetTempPath(), "corvana-wallet-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "gamesettings.json"), "{\"quizMaxTimer\":15}");
-        File.WriteAllText(Path.Combine(data, "wallet.json"), WalletJson);
+        if (instances > 1 && !ServerEnvironment.ContainsKey("CORVANA_PostgresConnection"))
+            throw new ArgumentException("Several instances share one database: give --postgres.");
+        var root = Path.Combine(Path.GetTempPath(), "corvana-wallet-bench-" + Guid.NewGuid().ToString("N"));
+        var folders = Enumerable.Range(1, instances).Select(i => Path.Combine(root, "instance-" + i)).ToArray();
+        foreach (var folder in folders)
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, "gamesettings.json"), "{\"quizMaxTimer\":15}");
+            File.WriteAllText(Path.Combine(folder, "wallet.json"), WalletJson);
+        }
+        var data = folders[0];
 
-        Console.WriteLine($"{Command}: {connections} connections, {identities} identities, get/add/withdraw {string.Join(':', mix)}, " +
+        Console.WriteLine($"{Command}: {connections} connections, {identities} identities, {instances} instance(s), get/add/withdraw {string.Join(':', mix)}, " +
             $"{seconds}s per target after {warmup.TotalSeconds}s warm-up, {rounds} rounds");
         var invalid = false;
         try
@@ -58,14 +67,23 @@ internal static class WalletLoad
             var echoPort = FreePort();
             using var echo = StartChild(typeof(WalletLoad).Assembly.Location, $"server-echo --urls http://127.0.0.1:{echoPort}", ServerEnvironment);
             var echoBase = new Uri($"http://127.0.0.1:{echoPort}/");
-            var serverPort = FreePort();
-            using var server = StartChild(typeof(Corvana.Server.ServerHost).Assembly.Location,
-                $"--urls http://127.0.0.1:{serverPort} --data \"{data}\" --Logging:LogLevel:Default=Warning", ServerEnvironment);
-            var serverBase = new Uri($"http://127.0.0.1:{serverPort}/");
+            var servers = new List<Process>();
+            var bases = new List<Uri>();
+            foreach (var folder in folders)
+            {
+                var port = FreePort();
+                servers.Add(StartChild(typeof(Corvana.Server.ServerHost).Assembly.Location,
+                    $"--urls http://127.0.0.1:{port} --data \"{folder}\" --Logging:LogLevel:Default=Warning", ServerEnvironment));
+                bases.Add(new Uri($"http://127.0.0.1:{port}/"));
+                // the first instance creates the schema before the next one starts
+                await WaitReadyAsync(bases[^1]);
+            }
+            using var server = servers[0];
             await WaitReadyAsync(echoBase);
-            await WaitReadyAsync(serverBase);
+            var serverBase = bases[0];
             var players = await CreatePlayersAsync(serverBase, identities);
             var wallet = new Uri(serverBase, "live/wallet");
+            var wallets = bases.Select(b => new Uri(b, "live/wallet")).ToArray();
 
             // every player has sats before the first withdrawal
             using (var setup = new HttpClient())
@@ -87,7 +105,7 @@ internal static class WalletLoad
                 var n = Interlocked.Increment(ref worker.Counter);
                 var slot = (int)(n % (mix[0] + mix[1] + mix[2]));
                 var operation = slot < mix[0] ? "get" : slot < mix[0] + mix[1] ? "add" : "withdraw";
-                return CallAsync(client, wallet, players[(int)((uint)(n * 7919) % (uint)players.Length)], operation, ct);
+                return CallAsync(client, wallets[n % wallets.Length], players[(int)((uint)(n * 7919) % (uint)players.Length)], operation, ct);
             };
 
             // both processes start cold: let tiered compilation settle before anything is measured
@@ -102,10 +120,10 @@ internal static class WalletLoad
                 Report($"round {round}: echo (bare Kestrel JSON)", e, echo);
                 echoRuns.Add(e);
                 var cpu = new ThreadCpu();
-                var sampler = Task.Delay(warmup).ContinueWith(_ => cpu.Start([server]), TaskScheduler.Default);
+                var sampler = Task.Delay(warmup).ContinueWith(_ => cpu.Start(servers), TaskScheduler.Default);
                 var w = await LoadDriver.DriveAsync(connections, warmup, duration, walletCall);
                 await sampler;
-                var where = ThreadCpu.Available ? cpu.Stop([server], duration.TotalSeconds) : "";
+                var where = ThreadCpu.Available ? cpu.Stop(servers, duration.TotalSeconds) : "";
                 Report($"round {round}: signed wallet get/add/withdraw", w, server);
                 // a WAL that grows from round to round makes every read and write slower
                 var wal = new FileInfo(Path.Combine(data, Corvana.Server.ServerHost.DatabaseFileName + "-wal"));
@@ -132,11 +150,14 @@ internal static class WalletLoad
                     $"backend RSS {server.WorkingSet64 / 1048576.0:0} MB, peak {server.PeakWorkingSet64 / 1048576.0:0} MB");
             }
             echo.Kill(entireProcessTree: true);
-            server.Kill(entireProcessTree: true);
+            foreach (var instance in servers)
+                instance.Kill(entireProcessTree: true);
+            foreach (var instance in servers.Skip(1))
+                instance.Dispose();
         }
         finally
         {
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
         }
         return invalid ? 1 : 0;
     }
