@@ -348,9 +348,15 @@ public sealed class BackKeyWindowTests : IDisposable
                 return;
             Press("Escape");
             Assert.Equal(shown, log.Count(finished));
+            var banners = log.Count(BannerStarted);
             Assert.True(Repeat(() => Press("Escape"), () => log.Count(finished) > shown), $"Escape did not close the {screen}\n{Tail()}");
             Assert.False(app.HasExited, app.Output);
+            // the lobby comes back with its banner and pops its buttons in again; a click before that can miss them
+            log.WaitFor(BannerStarted, banners + 1, TimeSpan.FromSeconds(10));
+            SettleAfterPopIn();
         }
+
+        private const string BannerStarted = "H:Event - Ad_Started_Banner";
 
         /// <summary>A click that takes one step, as Escape would.</summary>
         public void ClickStep(string button, (int X, int Y) at, string expected)
