@@ -31,10 +31,8 @@ internal static class WalletLedger
         var after = checked(Balance(c, player) + delta);
         if (after < 0)
             throw new WalletException(400, "Your balance is too low for this");
-        var rows = c.Execute(
-            "INSERT INTO wallet_ledger(player_uid, delta, reason, idempotency_key, balance_after, created_at) " +
-            "VALUES ($p, $d, $r, $k, $b, $t) ON CONFLICT (player_uid, idempotency_key) DO NOTHING;",
-            ("$p", player), ("$d", delta), ("$r", reason), ("$k", key), ("$b", after), ("$t", nowMs));
+        var rows = c.Execute(WalletPlayer.LedgerInsert + " ON CONFLICT (player_uid, idempotency_key) DO NOTHING;",
+            ("$p", player), ("$ld", delta), ("$lr", reason), ("$lk", key), ("$b", after), ("$lt", nowMs));
         if (rows == 0)
             return null;
         WalletPlayer.WriteBalance(c, player, after);

@@ -29,7 +29,8 @@ internal sealed record WalletPlayer(long NextWinTime, long NextJackpotTime, long
 
     private const string UpdateBalance = " ON CONFLICT (player_uid) DO UPDATE SET balance = excluded.balance;";
 
-    private const string LedgerInsert =
+    /// <summary>One ledger entry: the player ($p), delta ($ld), reason ($lr), key ($lk), balance after ($b) and time ($lt).</summary>
+    internal const string LedgerInsert =
         "INSERT INTO wallet_ledger(player_uid, delta, reason, idempotency_key, balance_after, created_at) VALUES ($p, $ld, $lr, $lk, $b, $lt)";
 
     // PostgreSQL: the entry and the row it moves in one statement, one round trip
