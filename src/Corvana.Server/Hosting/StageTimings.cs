@@ -52,13 +52,15 @@ internal static class StageTimings
     private static void ReportLoop()
     {
         using var tick = new PeriodicTimer(ReportEvery);
-        var (collections, paused) = (GC.CollectionCount(0), GC.GetTotalPauseDuration());
+        var (collections, paused, allocated) = (GC.CollectionCount(0), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
         while (tick.WaitForNextTickAsync().AsTask().GetAwaiter().GetResult())
         {
-            var (nowCollections, nowPaused) = (GC.CollectionCount(0), GC.GetTotalPauseDuration());
+            var (nowCollections, nowPaused, nowAllocated) = (GC.CollectionCount(0), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
+            var requests = Math.Max(1, Histograms[(int)Stage.Body].Count);
             var line = new StringBuilder().Append(CultureInfo.InvariantCulture,
-                $"timings: {nowCollections - collections} GCs paused {(nowPaused - paused).TotalMilliseconds:0} ms, {ThreadPool.ThreadCount} pool threads; (µs; n mean p50 p99):");
-            (collections, paused) = (nowCollections, nowPaused);
+                $"timings: {nowCollections - collections} GCs paused {(nowPaused - paused).TotalMilliseconds:0} ms, " +
+                $"{(nowAllocated - allocated) / requests} bytes allocated per request, {ThreadPool.ThreadCount} pool threads; (µs; n mean p50 p99):");
+            (collections, paused, allocated) = (nowCollections, nowPaused, nowAllocated);
             foreach (var stage in Enum.GetValues<Stage>())
             {
                 var (n, mean, p50, p99) = Histograms[(int)stage].TakeSummary();
@@ -75,6 +77,8 @@ internal static class StageTimings
         private double _sum;
         private long _n;
         private readonly object _gate = new();
+
+        public long Count => Volatile.Read(ref _n);
 
         public void Add(double value)
         {
