@@ -78,9 +78,6 @@ public static class ServerHost
         builder.WebHost.UseUrls(options.Urls);
 
         var settings = ServerSettings.From(builder.Configuration);
-        // embedded, the game's own work shares the process: keep the default scheduling there
-        if (settings.InlineScheduling ?? !embedded)
-            builder.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = true);
         builder.WebHost.ConfigureKestrel(k =>
         {
             // each route reads its body with its own limit; this is the outer bound

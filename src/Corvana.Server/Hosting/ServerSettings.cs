@@ -66,12 +66,6 @@ public sealed class ServerSettings
     /// the same. Unset: a key file in the data folder (fine for one instance).</summary>
     public string? IdentityKey { get; init; }
 
-    /// <summary>
-    /// Runs request handling on the thread that read the socket rather than handing it to the pool again; no handler
-    /// blocks, and a request under load saves a thread hand-off. Unset: on for a standalone server, off when embedded.
-    /// </summary>
-    public bool? InlineScheduling { get; init; }
-
     public override string ToString() => $"ServerSettings(Region {Region}, Storage {Storage})";
 
     public static ServerSettings From(IConfiguration configuration)
@@ -100,7 +94,6 @@ public sealed class ServerSettings
             PostgresConnection = Text(configuration, nameof(PostgresConnection)),
             PostgresConnections = (int)(Number(configuration, nameof(PostgresConnections)) ?? defaults.PostgresConnections),
             IdentityKey = Text(configuration, nameof(IdentityKey)),
-            InlineScheduling = bool.TryParse(configuration[nameof(InlineScheduling)], out var inline) ? inline : null,
         };
     }
 
