@@ -137,6 +137,10 @@ internal enum Stage
     Queued,
     /// <summary>From the writer taking a group to its commit, per item.</summary>
     Group,
+    /// <summary>Opening a group's write transaction.</summary>
+    Begin,
+    /// <summary>Starting a long WAL over, between groups.</summary>
+    WalRestart,
     /// <summary>The commit statement alone.</summary>
     Commit,
     /// <summary>From the commit until the waiting caller runs again.</summary>

@@ -190,6 +190,7 @@ internal sealed class SqliteStore : IStore
         if (Volatile.Read(ref _walFrames) <= MaxWalFrames)
             return;
         Volatile.Write(ref _walFrames, 0);
+        var start = StageTimings.Now();
         try
         {
             _writer.Execute("PRAGMA busy_timeout=200;");
@@ -202,6 +203,7 @@ internal sealed class SqliteStore : IStore
         finally
         {
             _writer.Execute("PRAGMA busy_timeout=5000;");
+            StageTimings.Lap(Stage.WalRestart, start);
         }
     }
 
@@ -280,7 +282,9 @@ internal sealed class SqliteStore : IStore
     {
         try
         {
+            var start = StageTimings.Now();
             _writer.Execute("BEGIN IMMEDIATE;");
+            StageTimings.Lap(Stage.Begin, start);
             return true;
         }
         catch (Exception e)
