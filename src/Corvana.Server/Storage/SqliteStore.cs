@@ -174,6 +174,10 @@ internal sealed class SqliteStore : IStore
                 // writes always present the WAL is never started over by itself and grows without end (every
                 // read then searches a longer WAL): the writer restarts it once it holds many frames
                 var frames = connection.Query("PRAGMA wal_checkpoint(PASSIVE);", r => r.GetInt64(1)).SingleOrDefault();
+                // before the writer restarts a long WAL, copy what arrived during that pass too: the restart copies
+                // the rest while every write waits, so the less is left the shorter that wait
+                for (var pass = 0; pass < 2 && frames > MaxWalFrames; pass++)
+                    connection.Query("PRAGMA wal_checkpoint(PASSIVE);", r => r.GetInt64(1)).SingleOrDefault();
                 Volatile.Write(ref _walFrames, frames);
             }
             catch (SqliteException e)
