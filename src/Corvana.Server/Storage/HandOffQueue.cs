@@ -33,13 +33,14 @@ internal sealed class HandOffQueue<T> : IDisposable
             if (Volatile.Read(ref _closing) != 0)
                 return false;
             _items.Enqueue(item);
+            // inside the window Close waits for, so no wake-up reaches a queue already disposed
+            Wake();
+            return true;
         }
         finally
         {
             Interlocked.Decrement(ref _adding);
         }
-        Wake();
-        return true;
     }
 
     /// <summary>An item without waiting, for filling a group after the first.</summary>
