@@ -40,11 +40,15 @@ internal static class ServerLoad
         var root = Text(args, "--data-root") ?? Path.GetTempPath();
         // another build of the backend (its Corvana.Server.dll), to compare two builds on the same machine state
         var serverDll = Text(args, "--server") ?? typeof(Corvana.Server.ServerHost).Assembly.Location;
+        // a second build run beside the first in the same rounds, so both see the same machine load (SQLite, one instance)
+        var compareDll = Text(args, "--compare");
         foreach (var pair in args.SkipWhile(a => a != "--env").Skip(1).TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)))
             if (pair.Split('=', 2) is [var key, var value])
                 ChildEnvironment[key] = value;
         if (postgres is null && instances > 1)
             throw new ArgumentException("Several instances share one database: give --postgres.");
+        if (compareDll is not null && (postgres is not null || instances > 1))
+            throw new ArgumentException("--compare runs one more SQLite backend; it does not combine with --postgres or --instances.");
 
         var serverEnvironment = new Dictionary<string, string>
         {
@@ -81,10 +85,25 @@ internal static class ServerLoad
                 // for a profiler to attach to
                 Console.WriteLine($"backend {i + 1}: http://127.0.0.1:{port}/ pid {process.Id}");
             }
+            (Uri Base, Process Process)? compare = null;
+            if (compareDll is not null)
+            {
+                var data = Path.Combine(root, "corvana-bench-" + Guid.NewGuid().ToString("N"));
+                Directory.CreateDirectory(data);
+                folders.Add(data);
+                var port = FreePort();
+                var process = StartChild(compareDll,
+                    $"--urls http://127.0.0.1:{port} --data \"{data}\" --Logging:LogLevel:Default=Warning", ChildEnvironment.Concat(serverEnvironment));
+                children.Add(process);
+                compare = (new Uri($"http://127.0.0.1:{port}/"), process);
+                Console.WriteLine($"compared backend: http://127.0.0.1:{port}/ pid {process.Id} ({compareDll})");
+                await WaitReadyAsync(compare.Value.Base);
+            }
             await WaitReadyAsync(echoBase);
             foreach (var (address, _) in servers)
                 await WaitReadyAsync(address);
             var bases = servers.Select(s => s.Base).ToArray();
+            var measuredServers = servers.Select(s => s.Process).ToList();
 
             var echoBody = Encoding.UTF8.GetBytes(EventJson("echo-player"));
             Func<HttpClient, LoadDriver.Worker, CancellationToken, Task<bool>> sendEcho = async (client, worker, ct) =>
@@ -94,7 +113,7 @@ internal static class ServerLoad
                 return response.IsSuccessStatusCode;
             };
 
-            var targets = new List<(string Name, Func<HttpClient, LoadDriver.Worker, CancellationToken, Task<bool>> Send)>();
+            var targets = new List<(string Name, Func<HttpClient, LoadDriver.Worker, CancellationToken, Task<bool>> Send, List<Process> Measured)>();
             foreach (var scenario in scenarios)
             {
                 switch (scenario)
@@ -105,7 +124,17 @@ internal static class ServerLoad
                         {
                             var player = players[(uint)Interlocked.Increment(ref worker.Counter) % players.Length];
                             return SendEventAsync(client, bases, player, ct, worker);
-                        }));
+                        }, measuredServers));
+                        if (compare is { } other)
+                        {
+                            Uri[] otherBases = [other.Base];
+                            var otherPlayers = await CreatePlayersAsync(otherBases, identities);
+                            targets.Add(("signed Framework-RecordEventBatch (compared)", (client, worker, ct) =>
+                            {
+                                var player = otherPlayers[(uint)Interlocked.Increment(ref worker.Counter) % otherPlayers.Length];
+                                return SendEventAsync(client, otherBases, player, ct, worker);
+                            }, [other.Process]));
+                        }
                         break;
                     case "quiz":
                         var quiz = new QuizPlayers(await CreatePlayersAsync(bases, quizPlayers));
@@ -113,7 +142,7 @@ internal static class ServerLoad
                         // a player's first verdict also creates their wallet, jackpot and draw-id rows once: every
                         // player has answered before anything is measured, so the window sees players in play
                         await quiz.AnswerOnceAllAsync(bases);
-                        targets.Add(("signed Brisko_QuestionAnswered/Started", (client, worker, ct) => quiz.SendNextAsync(client, bases, worker, ct)));
+                        targets.Add(("signed Brisko_QuestionAnswered/Started", (client, worker, ct) => quiz.SendNextAsync(client, bases, worker, ct), measuredServers));
                         break;
                     default:
                         throw new ArgumentException($"Unknown scenario '{scenario}' (events, quiz).");
@@ -122,7 +151,7 @@ internal static class ServerLoad
 
             // every process starts cold: let tiered compilation settle before anything is measured
             await LoadDriver.DriveAsync(connections, warmup * 2, TimeSpan.FromSeconds(1), sendEcho);
-            foreach (var (_, send) in targets)
+            foreach (var (_, send, _) in targets)
                 await LoadDriver.DriveAsync(connections, warmup * 2, TimeSpan.FromSeconds(1), send);
 
             // the machine is shared: alternate the targets and compare medians of valid rounds
@@ -142,7 +171,7 @@ internal static class ServerLoad
                 for (var t = 0; t < targets.Count; t++)
                 {
                     var cpu = new ThreadCpu();
-                    var measured = servers.Select(s => s.Process).ToList();
+                    var measured = targets[t].Measured;
                     var sampler = Task.Delay(warmup).ContinueWith(_ => cpu.Start(measured), TaskScheduler.Default);
                     var result = await LoadDriver.DriveAsync(connections, warmup, duration, targets[t].Send);
                     await sampler;
@@ -197,7 +226,9 @@ internal static class ServerLoad
 
     private static async Task<bool> SendEventAsync(HttpClient client, Uri[] bases, BenchPlayer player, CancellationToken ct, LoadDriver.Worker worker)
     {
-        var (ok, _, error) = await InvokeAsync(client, bases[player.NextInstance(bases.Length)], "Framework-RecordEventBatch", EventJson(player.Uid), player, ct);
+        // a player sends the same event each time: its body is built once, the signature is fresh for every call
+        player.EventBody ??= EventJson(player.Uid);
+        var (ok, _, error) = await InvokeAsync(client, bases[player.NextInstance(bases.Length)], "Framework-RecordEventBatch", player.EventBody, player, ct);
         if (!ok)
             worker.Fail(error);
         return ok;
@@ -378,6 +409,7 @@ internal static class ServerLoad
         public DateTimeOffset ReadyAt { get; set; }
         public bool NeedsBatch { get; set; }
         public int Position { get; set; }
+        public string? EventBody { get; set; }
         public List<string[]> Batch { get; private set; } = [];
 
         /// <summary>Each call goes to the next instance, so a player's quiz is spread over all of them.</summary>

@@ -7,7 +7,7 @@ namespace Corvana.Bench.Server;
 /// </summary>
 internal sealed class ThreadCpu
 {
-    private readonly Dictionary<int, Dictionary<string, long>> _start = new();
+    private readonly Dictionary<int, Dictionary<int, (string Group, long Ticks)>> _start = new();
 
     public static bool Available => OperatingSystem.IsLinux();
 
@@ -26,18 +26,20 @@ internal sealed class ThreadCpu
         {
             if (!_start.TryGetValue(p.Id, out var before))
                 continue;
-            foreach (var (name, ticks) in Sample(p.Id))
+            // by thread, not by group: a pool thread that retired in the window would otherwise take its whole
+            // life's CPU out of its group's sum (a thread born in the window counts from 0)
+            foreach (var (tid, (name, ticks)) in Sample(p.Id))
             {
-                var used = (ticks - before.GetValueOrDefault(name)) / 100.0 / seconds;
+                var used = (ticks - (before.TryGetValue(tid, out var earlier) ? earlier.Ticks : 0)) / 100.0 / seconds;
                 total[name] = total.GetValueOrDefault(name) + used;
             }
         }
         return string.Join(", ", total.Where(t => t.Value >= 0.05).OrderByDescending(t => t.Value).Select(t => $"{t.Key} {t.Value:0.00}"));
     }
 
-    private static Dictionary<string, long> Sample(int pid)
+    private static Dictionary<int, (string Group, long Ticks)> Sample(int pid)
     {
-        var result = new Dictionary<string, long>();
+        var result = new Dictionary<int, (string Group, long Ticks)>();
         try
         {
             foreach (var task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
@@ -50,7 +52,7 @@ internal sealed class ThreadCpu
                 var fields = stat[(close + 2)..].Split(' ');
                 // utime and stime are fields 14 and 15 of the line, 11 and 12 after the name
                 var ticks = long.Parse(fields[11]) + long.Parse(fields[12]);
-                result[name] = result.GetValueOrDefault(name) + ticks;
+                result[int.Parse(Path.GetFileName(task))] = (name, ticks);
             }
         }
         catch (DirectoryNotFoundException)

@@ -37,6 +37,11 @@ internal static class WalletLoad
         var instances = Math.Max(1, Option(args, "--instances", 1));
         var warmup = TimeSpan.FromSeconds(Option(args, "--warmup", 3));
         var duration = TimeSpan.FromSeconds(seconds);
+        // another build of the backend (its Corvana.Server.dll), to compare two builds on the same machine state
+        var serverDll = Text(args, "--server") ?? typeof(Corvana.Server.ServerHost).Assembly.Location;
+        foreach (var pair in args.SkipWhile(a => a != "--env").Skip(1).TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)))
+            if (pair.Split('=', 2) is [var key, var value])
+                ServerEnvironment[key] = value;
         var mixIndex = Array.IndexOf(args, "--mix");
         var mix = (mixIndex >= 0 && mixIndex + 1 < args.Length ? args[mixIndex + 1] : "6:3:1").Split(':').Select(int.Parse).ToArray();
         // --postgres "<connection string>": the backend keeps its tables in PostgreSQL instead of SQLite
@@ -72,7 +77,7 @@ internal static class WalletLoad
             foreach (var folder in folders)
             {
                 var port = FreePort();
-                servers.Add(StartChild(typeof(Corvana.Server.ServerHost).Assembly.Location,
+                servers.Add(StartChild(serverDll,
                     $"--urls http://127.0.0.1:{port} --data \"{folder}\" --Logging:LogLevel:Default=Warning", ServerEnvironment));
                 bases.Add(new Uri($"http://127.0.0.1:{port}/"));
                 // the first instance creates the schema before the next one starts

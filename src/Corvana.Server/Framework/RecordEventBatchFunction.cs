@@ -40,14 +40,11 @@ internal sealed class RecordEventBatchFunction(Database database, StatsRules sta
         if (events.Count == 0)
             return FunctionResult.Ok(new RecordEventsResponse(0));
 
-        var rows = events.Select(e => new EventRow(Text(e, "eventDescription"), Number(e, "numberInfo"), Number(e, "numberInfo2"), e.GetRawText())).ToList();
+        var rows = new List<EventRow>(events.Count);
+        foreach (var e in events)
+            rows.Add(new EventRow(Text(e, "eventDescription"), Number(e, "numberInfo"), Number(e, "numberInfo2"), e.GetRawText()));
         var player = call.PlayerId.Length > 0 ? call.PlayerId : null;
-        var increments = player is null
-            ? []
-            : rows.SelectMany(r => stats.Increments(r.Description, r.NumberInfo ?? 0, r.NumberInfo2 ?? 0))
-                .GroupBy(i => i.Name).Select(g => (Name: g.Key, Amount: g.Sum(i => i.Amount)))
-                // an overflowing sum would make the total unreadable as JSON for good
-                .Where(i => double.IsFinite(i.Amount)).ToList();
+        var increments = player is null ? [] : SumIncrements(rows);
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
 
         await database.WriteAsync(c =>
@@ -63,6 +60,28 @@ internal sealed class RecordEventBatchFunction(Database database, StatsRules sta
         }, ct).ConfigureAwait(false);
 
         return FunctionResult.Ok(new RecordEventsResponse(rows.Count));
+    }
+
+    // the totals each statistic gains, in the order the batch first names them (a loop: this runs for every batch)
+    private List<(string Name, double Amount)> SumIncrements(List<EventRow> rows)
+    {
+        var sums = new List<(string Name, double Amount)>();
+        foreach (var row in rows)
+        {
+            foreach (var (name, amount) in stats.Increments(row.Description, row.NumberInfo ?? 0, row.NumberInfo2 ?? 0))
+            {
+                var at = sums.Count - 1;
+                while (at >= 0 && sums[at].Name != name)
+                    at--;
+                if (at < 0)
+                    sums.Add((name, amount));
+                else
+                    sums[at] = (name, sums[at].Amount + amount);
+            }
+        }
+        // an overflowing sum would make the total unreadable as JSON for good
+        sums.RemoveAll(s => !double.IsFinite(s.Amount));
+        return sums;
     }
 
     // a batch goes in as few multi-row inserts; the fixed chunk keeps the prepared statements few

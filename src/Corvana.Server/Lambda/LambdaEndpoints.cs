@@ -24,6 +24,7 @@ internal static partial class LambdaEndpoints
 
     private static async Task HandleAsync(HttpContext context)
     {
+        var lap = StageTimings.Now();
         var services = context.RequestServices;
         var settings = services.GetRequiredService<ServerSettings>();
         var ct = context.RequestAborted;
@@ -62,7 +63,9 @@ internal static partial class LambdaEndpoints
             return;
         }
 
+        lap = StageTimings.Lap(Stage.Body, lap);
         var verification = await services.GetRequiredService<RequestVerifier>().VerifyAsync(context, body, "lambda", ct).ConfigureAwait(false);
+        lap = StageTimings.Lap(Stage.Verify, lap);
         if (!verification.Ok)
         {
             await ServiceErrorAsync(context, verification.Status, verification.ErrorType!, verification.Message!).ConfigureAwait(false);
@@ -152,9 +155,11 @@ internal static partial class LambdaEndpoints
                 return;
         }
 
+        lap = StageTimings.Lap(Stage.Bind, lap);
         var start = Stopwatch.GetTimestamp();
         var result = await RunAsync(target, call, requestId, logger, ct).ConfigureAwait(false);
         var elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        lap = StageTimings.Lap(Stage.Function, lap);
 
         if (context.Request.Headers["X-Amz-Log-Type"].ToString() == "Tail")
         {
@@ -173,6 +178,7 @@ internal static partial class LambdaEndpoints
             return;
         }
         await context.Response.WriteAsync(result.Json ?? "null", ct).ConfigureAwait(false);
+        StageTimings.Lap(Stage.Reply, lap);
     }
 
     private static async Task<FunctionResult> RunAsync(ILambdaFunction function, FunctionCall call, string requestId, ILogger logger, CancellationToken ct)

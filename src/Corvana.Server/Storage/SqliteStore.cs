@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
+using Corvana.Server.Hosting;
 using Microsoft.Data.Sqlite;
 
 namespace Corvana.Server.Storage;
@@ -16,10 +17,12 @@ internal sealed class SqliteStore : IStore
     // a busy writer appends tens of MB a second; past this many frames the writer starts the WAL over
     private const long MaxWalFrames = 16384;
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(250);
+    // writes under load arrive tens of microseconds apart: waiting this long awake saves a kernel wake-up per group
+    private static readonly TimeSpan WriterSpin = TimeSpan.FromMicroseconds(50);
 
     private readonly string _readConnectionString;
     private readonly SqliteConnection _writer;
-    private readonly BlockingCollection<WriteItem> _queue = new();
+    private readonly HandOffQueue<WriteItem> _queue = new(WriterSpin);
     private readonly ConcurrentBag<SqliteConnection> _readers = new();
     private readonly Thread _writerThread;
     private readonly Thread _checkpointThread;
@@ -65,12 +68,14 @@ internal sealed class SqliteStore : IStore
     {
         ct.ThrowIfCancellationRequested();
         SqliteConnection? connection = null;
+        var start = StageTimings.Now();
         try
         {
             // a WAL reader is never blocked by the writer; the command timeout covers a rare checkpoint lock
             connection = RentReader();
             var result = read(connection);
             ReturnReader(connection);
+            StageTimings.Lap(Stage.Read, start);
             return Task.FromResult(result);
         }
         catch (Exception e)
@@ -119,21 +124,27 @@ internal sealed class SqliteStore : IStore
     {
         ct.ThrowIfCancellationRequested();
         var item = new WriteItem<T>(write, ct);
+        if (!_queue.TryAdd(item))
+            return Task.FromException<T>(new ObjectDisposedException(nameof(Database)));
+        return StageTimings.Enabled ? TimedAsync(item) : item.Task;
+    }
+
+    private static async Task<T> TimedAsync<T>(WriteItem<T> item)
+    {
         try
         {
-            _queue.Add(item, CancellationToken.None);
+            return await item.Task.ConfigureAwait(false);
         }
-        catch (InvalidOperationException)
+        finally
         {
-            return Task.FromException<T>(new ObjectDisposedException(nameof(Database)));
+            StageTimings.Lap(Stage.Resume, item.Completed);
         }
-        return item.Task;
     }
 
     private void WriterLoop()
     {
         var group = new List<WriteItem>(MaxGroupSize);
-        foreach (var first in _queue.GetConsumingEnumerable())
+        while (_queue.Take(out var first))
         {
             group.Add(first);
             Collect(group);
@@ -163,6 +174,10 @@ internal sealed class SqliteStore : IStore
                 // writes always present the WAL is never started over by itself and grows without end (every
                 // read then searches a longer WAL): the writer restarts it once it holds many frames
                 var frames = connection.Query("PRAGMA wal_checkpoint(PASSIVE);", r => r.GetInt64(1)).SingleOrDefault();
+                // before the writer restarts a long WAL, copy what arrived during that pass too: the restart copies
+                // the rest while every write waits, so the less is left the shorter that wait
+                for (var pass = 0; pass < 2 && frames > MaxWalFrames; pass++)
+                    connection.Query("PRAGMA wal_checkpoint(PASSIVE);", r => r.GetInt64(1)).SingleOrDefault();
                 Volatile.Write(ref _walFrames, frames);
             }
             catch (SqliteException e)
@@ -179,6 +194,7 @@ internal sealed class SqliteStore : IStore
         if (Volatile.Read(ref _walFrames) <= MaxWalFrames)
             return;
         Volatile.Write(ref _walFrames, 0);
+        var start = StageTimings.Now();
         try
         {
             _writer.Execute("PRAGMA busy_timeout=200;");
@@ -191,11 +207,19 @@ internal sealed class SqliteStore : IStore
         finally
         {
             _writer.Execute("PRAGMA busy_timeout=5000;");
+            StageTimings.Lap(Stage.WalRestart, start);
         }
     }
 
     private void RunGroup(List<WriteItem> group)
     {
+        var taken = StageTimings.Now();
+        if (StageTimings.Enabled)
+        {
+            foreach (var item in group)
+                StageTimings.Record(Stage.Queued, item.Enqueued, taken);
+            StageTimings.Count(Stage.GroupSize, group.Count);
+        }
         // most groups have no failing item: run them without a savepoint per item, and only when one fails
         // run the whole group again with savepoints, so that item alone is rolled back (a write may run twice)
         if (!Begin(group))
@@ -229,6 +253,7 @@ internal sealed class SqliteStore : IStore
             RunEachInSavepoint(group);
         }
 
+        var commit = StageTimings.Now();
         try
         {
             _writer.Execute("COMMIT;");
@@ -242,15 +267,28 @@ internal sealed class SqliteStore : IStore
             return;
         }
 
+        var completing = StageTimings.Now();
+        if (StageTimings.Enabled)
+        {
+            completing = StageTimings.Lap(Stage.Commit, commit);
+            foreach (var item in group)
+            {
+                StageTimings.Record(Stage.Group, taken, completing);
+                item.Completed = completing;
+            }
+        }
         foreach (var item in group)
             item.Complete();
+        StageTimings.Lap(Stage.Complete, completing);
     }
 
     private bool Begin(List<WriteItem> group)
     {
         try
         {
+            var start = StageTimings.Now();
             _writer.Execute("BEGIN IMMEDIATE;");
+            StageTimings.Lap(Stage.Begin, start);
             return true;
         }
         catch (Exception e)
@@ -302,7 +340,7 @@ internal sealed class SqliteStore : IStore
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0)
             return;
-        _queue.CompleteAdding();
+        _queue.Close();
         _stopping.Set();
         await Task.Run(() =>
         {
@@ -322,6 +360,8 @@ internal sealed class SqliteStore : IStore
 
     private abstract class WriteItem
     {
+        public long Enqueued { get; } = StageTimings.Now();
+        public long Completed { get; set; }
         public Exception? Failure { get; set; }
         public bool Skipped { get; set; }
         public abstract bool IsCancelled { get; }
