@@ -130,6 +130,7 @@ public static class ServerHost
 
         app.UseExceptionHandler(new ExceptionHandlerOptions { ExceptionHandler = WriteUnhandledErrorAsync });
         app.UseMiddleware<RequestLogging>();
+        app.UseMiddleware<ClientHangUp>();
         app.UseStatusCodePages(WriteEmptyErrorAsync);
 
         CognitoEndpoints.Map(app);
