@@ -51,19 +51,20 @@ public sealed class QuizService(
 
         var served = await database.WriteAsync(c =>
         {
-            if (QuizSessionStore.TrySave(c, playerId, prepared, before?.Revision, unconditional: startNewQuiz))
+            if (QuizSessionStore.TrySave(c, playerId, prepared, before?.Revision, unconditional: startNewQuiz, sameQuiz: continues))
             {
                 return batch;
             }
 
             // another call changed the quiz meanwhile: start from what is stored now
             var stored = QuizSessionStore.Load(c, playerId, questions, withIdSets: true);
-            var session = stored is not null && stored.PrizeId == prize.Id
-                ? stored.Open()
+            var sameQuiz = stored is not null && stored.PrizeId == prize.Id;
+            var session = sameQuiz
+                ? stored!.Open()
                 : new QuizSession(prize.Id, clock.GetUtcNow(), TicketLedger.RecentQuestions(c, playerId, limit));
             var again = PickBatch(questions, session);
             session.StartBatch(again, clock.GetUtcNow(), window);
-            QuizSessionStore.TrySave(c, playerId, session, null, unconditional: true);
+            QuizSessionStore.TrySave(c, playerId, session, null, unconditional: true, sameQuiz: sameQuiz);
             return again;
         }, ct).ConfigureAwait(false);
 
@@ -80,9 +81,12 @@ public sealed class QuizService(
         var window = AnswerWindow(current);
         var ensureRound = !_roundsOpened.ContainsKey(prize.Id);
 
-        // the quiz is read (and its batch parsed) outside the write; the write judges it and stores the
-        // verdict only over the revision read, else it reads the quiz again
+        // the quiz is read (and its batch parsed) outside the write; the write judges it and stores the verdict only
+        // over the revision read, else it reads the quiz again. A draw id once recorded stays and the next win time
+        // only moves later, so what this process saw of them lets the write skip their lookups
         var before = await database.ReadAsync(c => QuizSessionStore.Load(c, playerId, questions, withIdSets: false), ct).ConfigureAwait(false);
+        var drawIdKnown = rounds.DrawIdKnown(playerId);
+        var winFrom = wallet.WinPossibleFrom(playerId);
         var stored = await database.WriteAsync(c =>
         {
             var read = before;
@@ -118,29 +122,41 @@ public sealed class QuizService(
                     rounds.EnsureRound(c, prize.Id, receivedAt, nextDraw);
                 }
 
+                var questionId = judgement.Question.Question.Id;
+                TicketLedger.LogAnswer(c, playerId, prize.Id, questionId, OutcomeName(judgement.Outcome), receivedAt);
+                int? tickets = null;
                 if (judgement.IsCorrect)
                 {
                     // the ticket's owner must be findable by public draw id
-                    rounds.EnsureDrawId(c, playerId);
+                    if (!drawIdKnown)
+                    {
+                        rounds.EnsureDrawId(c, playerId);
+                    }
+
+                    tickets = TicketLedger.AddTicket(c, playerId, prize.Id);
+                    wallet.CreditAnswer(c, playerId, $"answer:{questionId}:{receivedAt.ToUnixTimeMilliseconds()}", winFrom);
                 }
 
-                var tickets = TicketLedger.RecordAnswer(c, playerId, prize.Id, judgement.Question.Question.Id,
-                    OutcomeName(judgement.Outcome), judgement.IsCorrect, receivedAt);
-                var answerKey = $"answer:{judgement.Question.Question.Id}:{receivedAt.ToUnixTimeMilliseconds()}";
-                return (Judgement: judgement, Tickets: tickets, Wallet: wallet.ReadAfterAnswer(c, playerId, answerKey, judgement.IsCorrect), Now: now);
+                return (Judgement: judgement, Tickets: tickets, Now: now);
             }
         }, ct).ConfigureAwait(false);
         // rounds are never removed, only advanced: once one is known to exist it needs no insert again
         _roundsOpened.TryAdd(prize.Id, true);
+        if (stored.Judgement.IsCorrect)
+        {
+            rounds.RememberDrawId(playerId);
+        }
 
-        var w = stored.Wallet;
+        // the reply is read once the verdict committed, on a reader, so it shows this verdict's ticket and credit
+        var (w, ticketCount) = await database.ReadAsync(c =>
+            (wallet.ReadCommitted(c, playerId), stored.Tickets ?? TicketLedger.TicketsInOpenRound(c, playerId, prize.Id)), CancellationToken.None).ConfigureAwait(false);
         var verdict = stored.Judgement;
         return new AnswerQuestionResponse(
             w.Active, w.CurrentWalletAmount, w.WinConfig, w.WithdrawMin, w.NextWinJackpotWheel, w.NextWinTimeJackpotWheel,
             stored.Now.ToUnixTimeMilliseconds(), w.JackpotNotifications,
             verdict.IsCorrect,
             verdict.RevealsAnswer ? verdict.Question.Question.CorrectAnswer : "",
-            stored.Tickets,
+            ticketCount,
             w.NextWinCommitmentJackpotWheel);
     }
 
@@ -158,8 +174,19 @@ public sealed class QuizService(
         }).ToList();
 
     /// <summary>Forgets quizzes untouched for the idle time-out.</summary>
-    public Task<int> ForgetIdleAsync(DateTimeOffset now, CancellationToken ct = default) =>
-        database.WriteAsync(c => QuizSessionStore.ForgetIdle(c, now - options.Value.QuizIdleTimeout), ct);
+    public async Task<int> ForgetIdleAsync(DateTimeOffset now, CancellationToken ct = default)
+    {
+        var cutoff = now - options.Value.QuizIdleTimeout;
+        var idle = await database.ReadAsync(c => QuizSessionStore.FindIdle(c, cutoff), ct).ConfigureAwait(false);
+        var forgotten = 0;
+        // in slices, so a crowd leaving at once does not hold the writer in one long item
+        foreach (var slice in idle.Chunk(500))
+        {
+            forgotten += await database.WriteAsync(c => QuizSessionStore.Forget(c, slice, cutoff), ct).ConfigureAwait(false);
+        }
+
+        return forgotten;
+    }
 
     private TimeSpan AnswerWindow(GameSettingsSnapshot current)
     {
