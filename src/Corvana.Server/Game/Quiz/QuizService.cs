@@ -28,6 +28,9 @@ public sealed class QuizService(
 {
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> _roundsOpened = new(StringComparer.Ordinal);
 
+    // a SQLite file has one process; on a shared database the next call is as likely to land on another instance
+    private readonly QuizSessionCache? _stored = database.Engine == StorageEngine.Sqlite ? new QuizSessionCache() : null;
+
     /// <summary>Quizzes stored as open (idle ones included until the scheduler forgets them).</summary>
     public int OpenQuizzes => (int)database.ReadAsync(c => c.Scalar<long>("SELECT COUNT(*) FROM quiz_sessions;")).GetAwaiter().GetResult();
 
@@ -48,12 +51,36 @@ public sealed class QuizService(
                 await database.ReadAsync(c => TicketLedger.RecentQuestions(c, playerId, limit), ct).ConfigureAwait(false));
         var batch = PickBatch(questions, prepared);
         prepared.StartBatch(batch, clock.GetUtcNow(), window);
+        var encoded = QuizSessionStore.Encode(prepared);
 
-        var served = await database.WriteAsync(c =>
+        (List<ServedQuestion> Batch, long? Revision) served;
+        try
         {
-            if (QuizSessionStore.TrySave(c, playerId, prepared, before?.Revision, unconditional: startNewQuiz, sameQuiz: continues))
+            served = await database.WriteAsync(c => Save(c), ct).ConfigureAwait(false);
+        }
+        catch
+        {
+            _stored?.Forget(playerId);
+            throw;
+        }
+
+        if (served.Revision is { } revision)
+        {
+            _stored?.Remember(playerId, Stored(prepared, revision), questions);
+        }
+        else
+        {
+            _stored?.Forget(playerId);
+        }
+
+        return new QuestionResponse(served.Batch.Select(q => new QuestionRecord(q.Question.Text, q.Answers)).ToList());
+
+        (List<ServedQuestion>, long?) Save(System.Data.Common.DbConnection c)
+        {
+            if (QuizSessionStore.TrySave(c, playerId, prepared, before?.Revision, unconditional: startNewQuiz, sameQuiz: continues, encoded))
             {
-                return batch;
+                // over the revision read it is the next one, a new row starts at 0, an overwrite is not known
+                return (batch, startNewQuiz ? null : before is null ? 0 : before.Revision + 1);
             }
 
             // another call changed the quiz meanwhile: start from what is stored now
@@ -65,10 +92,8 @@ public sealed class QuizService(
             var again = PickBatch(questions, session);
             session.StartBatch(again, clock.GetUtcNow(), window);
             QuizSessionStore.TrySave(c, playerId, session, null, unconditional: true, sameQuiz: sameQuiz);
-            return again;
-        }, ct).ConfigureAwait(false);
-
-        return new QuestionResponse(served.Select(q => new QuestionRecord(q.Question.Text, q.Answers)).ToList());
+            return (again, null);
+        }
     }
 
     public async Task<AnswerQuestionResponse> AnswerAsync(string playerId, string? prizeId, string? answer, CancellationToken ct)
@@ -81,15 +106,50 @@ public sealed class QuizService(
         var window = AnswerWindow(current);
         var ensureRound = !_roundsOpened.ContainsKey(prize.Id);
 
-        // the quiz is read (and its batch parsed) outside the write; the write judges it and stores the verdict only
-        // over the revision read, else it reads the quiz again. A draw id once recorded stays and the next win time
-        // only moves later, so what this process saw of them lets the write skip their lookups
-        var before = await database.ReadAsync(c => QuizSessionStore.Load(c, playerId, questions, withIdSets: false), ct).ConfigureAwait(false);
+        // the quiz comes from outside the write: as this process stored it last, else read (and its batch parsed) on a
+        // reader. The write judges it and stores the verdict only over that revision, else it reads the quiz itself.
+        // A draw id once recorded stays and the next win time only moves later, so what this process saw of them lets
+        // the write skip their lookups
+        var hint = _stored?.Find(playerId, questions);
+        var before = hint ?? await database.ReadAsync(c => QuizSessionStore.Load(c, playerId, questions, withIdSets: false), ct).ConfigureAwait(false);
         var drawIdKnown = rounds.DrawIdKnown(playerId);
         var winFrom = wallet.WinPossibleFrom(playerId);
-        var stored = await database.WriteAsync(c =>
+        (Judgement Judgement, int? Tickets, DateTimeOffset Now, StoredQuiz After) stored;
+        try
+        {
+            stored = await database.WriteAsync(Verdict, ct).ConfigureAwait(false);
+        }
+        catch
+        {
+            _stored?.Forget(playerId);
+            throw;
+        }
+
+        _stored?.Remember(playerId, stored.After, questions);
+
+        // rounds are never removed, only advanced: once one is known to exist it needs no insert again
+        _roundsOpened.TryAdd(prize.Id, true);
+        if (stored.Judgement.IsCorrect)
+        {
+            rounds.RememberDrawId(playerId);
+        }
+
+        // the reply is read once the verdict committed, on a reader, so it shows this verdict's ticket and credit
+        var (w, ticketCount) = await database.ReadAsync(c =>
+            (wallet.ReadCommitted(c, playerId), stored.Tickets ?? TicketLedger.TicketsInOpenRound(c, playerId, prize.Id)), CancellationToken.None).ConfigureAwait(false);
+        var verdict = stored.Judgement;
+        return new AnswerQuestionResponse(
+            w.Active, w.CurrentWalletAmount, w.WinConfig, w.WithdrawMin, w.NextWinJackpotWheel, w.NextWinTimeJackpotWheel,
+            stored.Now.ToUnixTimeMilliseconds(), w.JackpotNotifications,
+            verdict.IsCorrect,
+            verdict.RevealsAnswer ? verdict.Question.Question.CorrectAnswer : "",
+            ticketCount,
+            w.NextWinCommitmentJackpotWheel);
+
+        (Judgement, int?, DateTimeOffset, StoredQuiz) Verdict(System.Data.Common.DbConnection c)
         {
             var read = before;
+            var readHere = hint is null;
             for (var attempt = 0; ; attempt++)
             {
                 if (read is null)
@@ -98,12 +158,24 @@ public sealed class QuizService(
                 }
 
                 var session = read.Open();
-                if (session.PrizeId != prize.Id)
+                Judgement judgement;
+                try
                 {
-                    throw new GameRequestException("The prize is not the one of the quiz in progress.");
+                    if (session.PrizeId != prize.Id)
+                    {
+                        throw new GameRequestException("The prize is not the one of the quiz in progress.");
+                    }
+
+                    judgement = session.Judge(answer ?? "", receivedAt);
+                }
+                catch (GameRequestException) when (!readHere)
+                {
+                    // refused on the hint: the stored quiz decides
+                    read = QuizSessionStore.Load(c, playerId, questions, withIdSets: false);
+                    readHere = true;
+                    continue;
                 }
 
-                var judgement = session.Judge(answer ?? "", receivedAt);
                 var now = clock.GetUtcNow();
                 session.Settle(judgement, now, window);
                 if (!QuizSessionStore.TrySaveProgress(c, playerId, session, read.Revision))
@@ -114,6 +186,7 @@ public sealed class QuizService(
                     }
 
                     read = QuizSessionStore.Load(c, playerId, questions, withIdSets: false);
+                    readHere = true;
                     continue;
                 }
 
@@ -137,28 +210,17 @@ public sealed class QuizService(
                     wallet.CreditAnswer(c, playerId, $"answer:{questionId}:{receivedAt.ToUnixTimeMilliseconds()}", winFrom);
                 }
 
-                return (Judgement: judgement, Tickets: tickets, Now: now);
+                return (judgement, tickets, now, Stored(session, read.Revision + 1));
             }
-        }, ct).ConfigureAwait(false);
-        // rounds are never removed, only advanced: once one is known to exist it needs no insert again
-        _roundsOpened.TryAdd(prize.Id, true);
-        if (stored.Judgement.IsCorrect)
-        {
-            rounds.RememberDrawId(playerId);
         }
-
-        // the reply is read once the verdict committed, on a reader, so it shows this verdict's ticket and credit
-        var (w, ticketCount) = await database.ReadAsync(c =>
-            (wallet.ReadCommitted(c, playerId), stored.Tickets ?? TicketLedger.TicketsInOpenRound(c, playerId, prize.Id)), CancellationToken.None).ConfigureAwait(false);
-        var verdict = stored.Judgement;
-        return new AnswerQuestionResponse(
-            w.Active, w.CurrentWalletAmount, w.WinConfig, w.WithdrawMin, w.NextWinJackpotWheel, w.NextWinTimeJackpotWheel,
-            stored.Now.ToUnixTimeMilliseconds(), w.JackpotNotifications,
-            verdict.IsCorrect,
-            verdict.RevealsAnswer ? verdict.Question.Question.CorrectAnswer : "",
-            ticketCount,
-            w.NextWinCommitmentJackpotWheel);
     }
+
+    // the quiz as its write left it; judging needs neither id set, so the hint keeps none
+    private static StoredQuiz Stored(QuizSession session, long revision) =>
+        new(session.PrizeId, session.BatchNumber, session.Position, session.OpensAt, session.Deadline, session.Batch, session.LastActivity,
+            [], EmptyIds, revision);
+
+    private static readonly IReadOnlySet<string> EmptyIds = new HashSet<string>();
 
     /// <summary>For in-process tests only (no route exposes it): the right answer of the player's open question.</summary>
     public string? PeekCorrectAnswer(string playerId) =>
@@ -183,6 +245,10 @@ public sealed class QuizService(
         foreach (var slice in idle.Chunk(500))
         {
             forgotten += await database.WriteAsync(c => QuizSessionStore.Forget(c, slice, cutoff), ct).ConfigureAwait(false);
+            foreach (var player in slice)
+            {
+                _stored?.Forget(player);
+            }
         }
 
         return forgotten;

@@ -54,9 +54,9 @@ public static class QuizSessionStore
     /// stored only over that revision (null: only when none is stored); false when another call came first.
     /// <paramref name="sameQuiz"/>: a further batch of the stored quiz, whose recent questions did not change.</summary>
     public static bool TrySave(DbConnection connection, string playerId, QuizSession session, long? expectedRevision, bool unconditional = false,
-        bool sameQuiz = false)
+        bool sameQuiz = false, EncodedQuiz? encoded = null)
     {
-        var batch = JsonSerializer.Serialize(session.Batch.Select(q => new StoredQuestion(q.Question.Id, q.Answers)).ToList(), QuizStoreJson.Default.ListStoredQuestion);
+        var (batch, used, recent) = encoded ?? Encode(session);
         (string, object?)[] args =
         [
             ("$player", playerId), ("$prize", session.PrizeId), ("$number", session.BatchNumber), ("$position", session.Position),
@@ -92,7 +92,6 @@ public static class QuizSessionStore
                 """, args) == 1;
         }
 
-        var used = JsonSerializer.Serialize(session.UsedQuestionIds.ToList(), QuizStoreJson.Default.ListString);
         // the recent list (up to a thousand ids) is written with a new quiz only, not again with each batch
         if (saved && sameQuiz && connection.Execute("UPDATE quiz_session_ids SET used_ids = $used WHERE player_id = $player;",
                 ("$player", playerId), ("$used", used)) == 1)
@@ -107,12 +106,17 @@ public static class QuizSessionStore
                 INSERT INTO quiz_session_ids (player_id, used_ids, recent_ids) VALUES ($player, $used, $recent)
                 ON CONFLICT (player_id) DO UPDATE SET used_ids = excluded.used_ids, recent_ids = excluded.recent_ids;
                 """,
-                ("$player", playerId), ("$used", used),
-                ("$recent", JsonSerializer.Serialize(session.RecentQuestions.ToList(), QuizStoreJson.Default.ListString)));
+                ("$player", playerId), ("$used", used), ("$recent", recent));
         }
 
         return saved;
     }
+
+    /// <summary>The quiz's lists as stored, encoded before the write so the writer does not spend its time on it.</summary>
+    public static EncodedQuiz Encode(QuizSession session) => new(
+        JsonSerializer.Serialize(session.Batch.Select(q => new StoredQuestion(q.Question.Id, q.Answers)).ToList(), QuizStoreJson.Default.ListStoredQuestion),
+        JsonSerializer.Serialize(session.UsedQuestionIds.ToList(), QuizStoreJson.Default.ListString),
+        JsonSerializer.Serialize(session.RecentQuestions.ToList(), QuizStoreJson.Default.ListString));
 
     /// <summary>Stores where the quiz stands after a verdict, over <paramref name="expectedRevision"/> only; the
     /// batch and the id sets did not change. False when another call came first.</summary>
@@ -164,6 +168,9 @@ public sealed record StoredQuiz(
     public QuizSession Open() =>
         QuizSession.Restore(PrizeId, BatchNumber, Position, OpensAt, Deadline, Batch, LastActivity, UsedQuestionIds, RecentQuestions);
 }
+
+/// <summary>A quiz's batch, used ids and recent ids as JSON.</summary>
+public sealed record EncodedQuiz(string Batch, string Used, string Recent);
 
 /// <summary>A served question as stored: its id and the answers in this player's order.</summary>
 public sealed record StoredQuestion(
