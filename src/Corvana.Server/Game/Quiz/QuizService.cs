@@ -218,9 +218,7 @@ public sealed class QuizService(
     // the quiz as its write left it; judging needs neither id set, so the hint keeps none
     private static StoredQuiz Stored(QuizSession session, long revision) =>
         new(session.PrizeId, session.BatchNumber, session.Position, session.OpensAt, session.Deadline, session.Batch, session.LastActivity,
-            [], EmptyIds, revision);
-
-    private static readonly IReadOnlySet<string> EmptyIds = new HashSet<string>();
+            [], session.RecentQuestions, revision);
 
     /// <summary>For in-process tests only (no route exposes it): the right answer of the player's open question.</summary>
     public string? PeekCorrectAnswer(string playerId) =>
