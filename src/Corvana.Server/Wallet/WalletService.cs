@@ -28,6 +28,11 @@ public sealed partial class WalletService(
 {
     public const int HistoryLength = 50;
 
+    private const int MaxRememberedPlayers = 1 << 18;
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _nextWinSeen = new(StringComparer.Ordinal);
+    private int _remembered;
+
     public Task<WalletReply> GetAsync(string player, CancellationToken ct)
     {
         var settings = settingsProvider.Current;
@@ -238,24 +243,59 @@ public sealed partial class WalletService(
         return JsonSerializer.Serialize(Reply(connection, playerId, view, settingsProvider.Current, nowMs), WalletJson.Reply);
     }
 
-    /// <summary>The wallet keys of a quiz verdict, read in the verdict's own write.</summary>
+    /// <summary>The wallet keys of a quiz verdict, read once the verdict committed.</summary>
     public WalletReplyFields Read(DbConnection connection, string playerId) => Fields(connection, playerId, WalletView.Read(connection, playerId, null, NowMs()));
+
+    /// <summary>The verdict's keys after its write committed; the next win time seen is kept as a lower bound, so
+    /// the player's next verdicts skip the wallet inside their write until it has passed.</summary>
+    public WalletReplyFields ReadCommitted(DbConnection connection, string playerId)
+    {
+        var view = WalletView.Read(connection, playerId, null, NowMs());
+        var seen = view.State.NextWinTime;
+        if (_nextWinSeen.TryGetValue(playerId, out var known))
+        {
+            if (seen > known)
+                _nextWinSeen.TryUpdate(playerId, seen, known);
+        }
+        else if (_nextWinSeen.TryAdd(playerId, seen) && Interlocked.Increment(ref _remembered) > MaxRememberedPlayers)
+        {
+            // a lower bound stays one for good: bounded by forgetting all at once rather than tracking age
+            _nextWinSeen.Clear();
+            Volatile.Write(ref _remembered, 0);
+        }
+        return Fields(connection, playerId, view);
+    }
+
+    /// <summary>The next win time last seen committed for this player (every write that moves it moves it later), or 0.</summary>
+    public long WinPossibleFrom(string playerId) => _nextWinSeen.TryGetValue(playerId, out var seen) ? seen : 0;
 
     /// <summary>A right answer wins <c>amountPerWin</c> once the player's next win time has passed, within the daily cap:
     /// the same rule as the "add" request, decided by the server in the verdict's write.</summary>
-    public WalletReplyFields ReadAfterAnswer(DbConnection connection, string playerId, string answerKey, bool correct)
+    public void CreditAnswer(DbConnection connection, string playerId, string answerKey, long winPossibleFrom)
     {
-        var settings = settingsProvider.Current;
         var now = NowMs();
+        // the next win time read before this write can only have moved later since: no win is due yet
+        if (now < winPossibleFrom)
+            return;
+        var settings = settingsProvider.Current;
+        if (!settings.Active)
+            return;
         var view = WalletView.Read(connection, playerId, answerKey, now);
-        if (!correct || !settings.Active || view.Counted || now < view.State.NextWinTime)
-            return Fields(connection, playerId, view);
+        if (view.Counted || now < view.State.NextWinTime)
+            return;
         var amount = Math.Min(settings.AmountPerWin, Math.Max(0, settings.DailyWinCap - view.WinsToday));
         if (amount <= 0)
-            return Fields(connection, playerId, view);
+            return;
         var state = view.State with { NextWinTime = now + settings.WinIntervalSeconds * 1000, WinsToday = view.WinsToday + amount };
-        var balance = view.Append(connection, playerId, amount, WalletLedger.Win, answerKey, now, state);
-        return Fields(connection, playerId, view with { Balance = balance, State = state });
+        view.Append(connection, playerId, amount, WalletLedger.Win, answerKey, now, state);
+    }
+
+    /// <summary>Credit and keys on one connection (inside a write).</summary>
+    public WalletReplyFields ReadAfterAnswer(DbConnection connection, string playerId, string answerKey, bool correct)
+    {
+        if (correct)
+            CreditAnswer(connection, playerId, answerKey, 0);
+        return Read(connection, playerId);
     }
 
     private WalletReplyFields Fields(DbConnection connection, string playerId, WalletView view)

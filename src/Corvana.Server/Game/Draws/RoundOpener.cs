@@ -9,6 +9,11 @@ namespace Corvana.Server.Game.Draws;
 /// never takes a ticket before its commitment is published.</summary>
 public sealed class RoundOpener(DrawKeys keys, IDrawSeedSource seeds)
 {
+    private const int MaxRememberedPlayers = 1 << 18;
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> _knownDrawIds = new(StringComparer.Ordinal);
+    private int _remembered;
+
     /// <summary>Opens round 1 of a prize that has none yet.</summary>
     public void EnsureRound(DbConnection connection, string prizeId, DateTimeOffset now, DateTimeOffset nextDrawAt)
     {
@@ -38,6 +43,20 @@ public sealed class RoundOpener(DrawKeys keys, IDrawSeedSource seeds)
         connection.Execute("INSERT INTO game_draw_ids (public_id, player_id) VALUES ($id, $player) ON CONFLICT DO NOTHING;",
             ("$id", id), ("$player", playerId));
         return id;
+    }
+
+    /// <summary>Whether this process saw the player's draw id committed (a recorded id is never removed).</summary>
+    public bool DrawIdKnown(string playerId) => _knownDrawIds.ContainsKey(playerId);
+
+    /// <summary>Call once a write that ensured the player's draw id has committed.</summary>
+    public void RememberDrawId(string playerId)
+    {
+        if (!_knownDrawIds.ContainsKey(playerId) && _knownDrawIds.TryAdd(playerId, 0) && Interlocked.Increment(ref _remembered) > MaxRememberedPlayers)
+        {
+            // bounded by forgetting all at once: a forgotten player costs one insert that finds the id there
+            _knownDrawIds.Clear();
+            Volatile.Write(ref _remembered, 0);
+        }
     }
 
     /// <summary>Replaces the drawn round of a prize by the next one, with a fresh seed.</summary>

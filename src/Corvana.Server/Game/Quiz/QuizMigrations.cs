@@ -31,6 +31,8 @@ public sealed class QuizMigrations : IMigrations
             recent_ids TEXT NOT NULL
         );
         """,
+        // every verdict moved the quiz's entry in this index; idle quizzes are found by a scan on a reader instead
+        "DROP INDEX IF EXISTS ix_quiz_sessions_activity;",
     ];
 
     public IReadOnlyList<string> PostgresScripts { get; } =
@@ -54,5 +56,6 @@ public sealed class QuizMigrations : IMigrations
             recent_ids TEXT NOT NULL
         );
         """,
+        "DROP INDEX IF EXISTS ix_quiz_sessions_activity;",
     ];
 }

@@ -28,6 +28,9 @@ public sealed class QuizService(
 {
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> _roundsOpened = new(StringComparer.Ordinal);
 
+    // a SQLite file has one process; on a shared database the next call is as likely to land on another instance
+    private readonly QuizSessionCache? _stored = database.Engine == StorageEngine.Sqlite ? new QuizSessionCache() : null;
+
     /// <summary>Quizzes stored as open (idle ones included until the scheduler forgets them).</summary>
     public int OpenQuizzes => (int)database.ReadAsync(c => c.Scalar<long>("SELECT COUNT(*) FROM quiz_sessions;")).GetAwaiter().GetResult();
 
@@ -48,26 +51,49 @@ public sealed class QuizService(
                 await database.ReadAsync(c => TicketLedger.RecentQuestions(c, playerId, limit), ct).ConfigureAwait(false));
         var batch = PickBatch(questions, prepared);
         prepared.StartBatch(batch, clock.GetUtcNow(), window);
+        var encoded = QuizSessionStore.Encode(prepared);
 
-        var served = await database.WriteAsync(c =>
+        (List<ServedQuestion> Batch, long? Revision) served;
+        try
         {
-            if (QuizSessionStore.TrySave(c, playerId, prepared, before?.Revision, unconditional: startNewQuiz))
+            served = await database.WriteAsync(c => Save(c), ct).ConfigureAwait(false);
+        }
+        catch
+        {
+            _stored?.Forget(playerId);
+            throw;
+        }
+
+        if (served.Revision is { } revision)
+        {
+            _stored?.Remember(playerId, Stored(prepared, revision), questions);
+        }
+        else
+        {
+            _stored?.Forget(playerId);
+        }
+
+        return new QuestionResponse(served.Batch.Select(q => new QuestionRecord(q.Question.Text, q.Answers)).ToList());
+
+        (List<ServedQuestion>, long?) Save(System.Data.Common.DbConnection c)
+        {
+            if (QuizSessionStore.TrySave(c, playerId, prepared, before?.Revision, unconditional: startNewQuiz, sameQuiz: continues, encoded))
             {
-                return batch;
+                // over the revision read it is the next one, a new row starts at 0, an overwrite is not known
+                return (batch, startNewQuiz ? null : before is null ? 0 : before.Revision + 1);
             }
 
             // another call changed the quiz meanwhile: start from what is stored now
             var stored = QuizSessionStore.Load(c, playerId, questions, withIdSets: true);
-            var session = stored is not null && stored.PrizeId == prize.Id
-                ? stored.Open()
+            var sameQuiz = stored is not null && stored.PrizeId == prize.Id;
+            var session = sameQuiz
+                ? stored!.Open()
                 : new QuizSession(prize.Id, clock.GetUtcNow(), TicketLedger.RecentQuestions(c, playerId, limit));
             var again = PickBatch(questions, session);
             session.StartBatch(again, clock.GetUtcNow(), window);
-            QuizSessionStore.TrySave(c, playerId, session, null, unconditional: true);
-            return again;
-        }, ct).ConfigureAwait(false);
-
-        return new QuestionResponse(served.Select(q => new QuestionRecord(q.Question.Text, q.Answers)).ToList());
+            QuizSessionStore.TrySave(c, playerId, session, null, unconditional: true, sameQuiz: sameQuiz);
+            return (again, null);
+        }
     }
 
     public async Task<AnswerQuestionResponse> AnswerAsync(string playerId, string? prizeId, string? answer, CancellationToken ct)
@@ -80,12 +106,50 @@ public sealed class QuizService(
         var window = AnswerWindow(current);
         var ensureRound = !_roundsOpened.ContainsKey(prize.Id);
 
-        // the quiz is read (and its batch parsed) outside the write; the write judges it and stores the
-        // verdict only over the revision read, else it reads the quiz again
-        var before = await database.ReadAsync(c => QuizSessionStore.Load(c, playerId, questions, withIdSets: false), ct).ConfigureAwait(false);
-        var stored = await database.WriteAsync(c =>
+        // the quiz comes from outside the write: as this process stored it last, else read (and its batch parsed) on a
+        // reader. The write judges it and stores the verdict only over that revision, else it reads the quiz itself.
+        // A draw id once recorded stays and the next win time only moves later, so what this process saw of them lets
+        // the write skip their lookups
+        var hint = _stored?.Find(playerId, questions);
+        var before = hint ?? await database.ReadAsync(c => QuizSessionStore.Load(c, playerId, questions, withIdSets: false), ct).ConfigureAwait(false);
+        var drawIdKnown = rounds.DrawIdKnown(playerId);
+        var winFrom = wallet.WinPossibleFrom(playerId);
+        (Judgement Judgement, int? Tickets, DateTimeOffset Now, StoredQuiz After) stored;
+        try
+        {
+            stored = await database.WriteAsync(Verdict, ct).ConfigureAwait(false);
+        }
+        catch
+        {
+            _stored?.Forget(playerId);
+            throw;
+        }
+
+        _stored?.Remember(playerId, stored.After, questions);
+
+        // rounds are never removed, only advanced: once one is known to exist it needs no insert again
+        _roundsOpened.TryAdd(prize.Id, true);
+        if (stored.Judgement.IsCorrect)
+        {
+            rounds.RememberDrawId(playerId);
+        }
+
+        // the reply is read once the verdict committed, on a reader, so it shows this verdict's ticket and credit
+        var (w, ticketCount) = await database.ReadAsync(c =>
+            (wallet.ReadCommitted(c, playerId), stored.Tickets ?? TicketLedger.TicketsInOpenRound(c, playerId, prize.Id)), CancellationToken.None).ConfigureAwait(false);
+        var verdict = stored.Judgement;
+        return new AnswerQuestionResponse(
+            w.Active, w.CurrentWalletAmount, w.WinConfig, w.WithdrawMin, w.NextWinJackpotWheel, w.NextWinTimeJackpotWheel,
+            stored.Now.ToUnixTimeMilliseconds(), w.JackpotNotifications,
+            verdict.IsCorrect,
+            verdict.RevealsAnswer ? verdict.Question.Question.CorrectAnswer : "",
+            ticketCount,
+            w.NextWinCommitmentJackpotWheel);
+
+        (Judgement, int?, DateTimeOffset, StoredQuiz) Verdict(System.Data.Common.DbConnection c)
         {
             var read = before;
+            var readHere = hint is null;
             for (var attempt = 0; ; attempt++)
             {
                 if (read is null)
@@ -94,12 +158,24 @@ public sealed class QuizService(
                 }
 
                 var session = read.Open();
-                if (session.PrizeId != prize.Id)
+                Judgement judgement;
+                try
                 {
-                    throw new GameRequestException("The prize is not the one of the quiz in progress.");
+                    if (session.PrizeId != prize.Id)
+                    {
+                        throw new GameRequestException("The prize is not the one of the quiz in progress.");
+                    }
+
+                    judgement = session.Judge(answer ?? "", receivedAt);
+                }
+                catch (GameRequestException) when (!readHere)
+                {
+                    // refused on the hint: the stored quiz decides
+                    read = QuizSessionStore.Load(c, playerId, questions, withIdSets: false);
+                    readHere = true;
+                    continue;
                 }
 
-                var judgement = session.Judge(answer ?? "", receivedAt);
                 var now = clock.GetUtcNow();
                 session.Settle(judgement, now, window);
                 if (!QuizSessionStore.TrySaveProgress(c, playerId, session, read.Revision))
@@ -110,6 +186,7 @@ public sealed class QuizService(
                     }
 
                     read = QuizSessionStore.Load(c, playerId, questions, withIdSets: false);
+                    readHere = true;
                     continue;
                 }
 
@@ -118,31 +195,30 @@ public sealed class QuizService(
                     rounds.EnsureRound(c, prize.Id, receivedAt, nextDraw);
                 }
 
+                var questionId = judgement.Question.Question.Id;
+                TicketLedger.LogAnswer(c, playerId, prize.Id, questionId, OutcomeName(judgement.Outcome), receivedAt);
+                int? tickets = null;
                 if (judgement.IsCorrect)
                 {
                     // the ticket's owner must be findable by public draw id
-                    rounds.EnsureDrawId(c, playerId);
+                    if (!drawIdKnown)
+                    {
+                        rounds.EnsureDrawId(c, playerId);
+                    }
+
+                    tickets = TicketLedger.AddTicket(c, playerId, prize.Id);
+                    wallet.CreditAnswer(c, playerId, $"answer:{questionId}:{receivedAt.ToUnixTimeMilliseconds()}", winFrom);
                 }
 
-                var tickets = TicketLedger.RecordAnswer(c, playerId, prize.Id, judgement.Question.Question.Id,
-                    OutcomeName(judgement.Outcome), judgement.IsCorrect, receivedAt);
-                var answerKey = $"answer:{judgement.Question.Question.Id}:{receivedAt.ToUnixTimeMilliseconds()}";
-                return (Judgement: judgement, Tickets: tickets, Wallet: wallet.ReadAfterAnswer(c, playerId, answerKey, judgement.IsCorrect), Now: now);
+                return (judgement, tickets, now, Stored(session, read.Revision + 1));
             }
-        }, ct).ConfigureAwait(false);
-        // rounds are never removed, only advanced: once one is known to exist it needs no insert again
-        _roundsOpened.TryAdd(prize.Id, true);
-
-        var w = stored.Wallet;
-        var verdict = stored.Judgement;
-        return new AnswerQuestionResponse(
-            w.Active, w.CurrentWalletAmount, w.WinConfig, w.WithdrawMin, w.NextWinJackpotWheel, w.NextWinTimeJackpotWheel,
-            stored.Now.ToUnixTimeMilliseconds(), w.JackpotNotifications,
-            verdict.IsCorrect,
-            verdict.RevealsAnswer ? verdict.Question.Question.CorrectAnswer : "",
-            stored.Tickets,
-            w.NextWinCommitmentJackpotWheel);
+        }
     }
+
+    // the quiz as its write left it; judging needs neither id set, so the hint keeps none
+    private static StoredQuiz Stored(QuizSession session, long revision) =>
+        new(session.PrizeId, session.BatchNumber, session.Position, session.OpensAt, session.Deadline, session.Batch, session.LastActivity,
+            [], session.RecentQuestions, revision);
 
     /// <summary>For in-process tests only (no route exposes it): the right answer of the player's open question.</summary>
     public string? PeekCorrectAnswer(string playerId) =>
@@ -158,8 +234,23 @@ public sealed class QuizService(
         }).ToList();
 
     /// <summary>Forgets quizzes untouched for the idle time-out.</summary>
-    public Task<int> ForgetIdleAsync(DateTimeOffset now, CancellationToken ct = default) =>
-        database.WriteAsync(c => QuizSessionStore.ForgetIdle(c, now - options.Value.QuizIdleTimeout), ct);
+    public async Task<int> ForgetIdleAsync(DateTimeOffset now, CancellationToken ct = default)
+    {
+        var cutoff = now - options.Value.QuizIdleTimeout;
+        var idle = await database.ReadAsync(c => QuizSessionStore.FindIdle(c, cutoff), ct).ConfigureAwait(false);
+        var forgotten = 0;
+        // in slices, so a crowd leaving at once does not hold the writer in one long item
+        foreach (var slice in idle.Chunk(500))
+        {
+            forgotten += await database.WriteAsync(c => QuizSessionStore.Forget(c, slice, cutoff), ct).ConfigureAwait(false);
+            foreach (var player in slice)
+            {
+                _stored?.Forget(player);
+            }
+        }
+
+        return forgotten;
+    }
 
     private TimeSpan AnswerWindow(GameSettingsSnapshot current)
     {

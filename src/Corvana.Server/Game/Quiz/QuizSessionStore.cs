@@ -51,10 +51,12 @@ public static class QuizSessionStore
     }
 
     /// <summary>Stores the whole quiz (a new quiz or a new batch). With <paramref name="expectedRevision"/> it is
-    /// stored only over that revision (null: only when none is stored); false when another call came first.</summary>
-    public static bool TrySave(DbConnection connection, string playerId, QuizSession session, long? expectedRevision, bool unconditional = false)
+    /// stored only over that revision (null: only when none is stored); false when another call came first.
+    /// <paramref name="sameQuiz"/>: a further batch of the stored quiz, whose recent questions did not change.</summary>
+    public static bool TrySave(DbConnection connection, string playerId, QuizSession session, long? expectedRevision, bool unconditional = false,
+        bool sameQuiz = false, EncodedQuiz? encoded = null)
     {
-        var batch = JsonSerializer.Serialize(session.Batch.Select(q => new StoredQuestion(q.Question.Id, q.Answers)).ToList(), QuizStoreJson.Default.ListStoredQuestion);
+        var (batch, used, recent) = encoded ?? Encode(session);
         (string, object?)[] args =
         [
             ("$player", playerId), ("$prize", session.PrizeId), ("$number", session.BatchNumber), ("$position", session.Position),
@@ -90,6 +92,13 @@ public static class QuizSessionStore
                 """, args) == 1;
         }
 
+        // the recent list (up to a thousand ids) is written with a new quiz only, not again with each batch
+        if (saved && sameQuiz && connection.Execute("UPDATE quiz_session_ids SET used_ids = $used WHERE player_id = $player;",
+                ("$player", playerId), ("$used", used)) == 1)
+        {
+            return true;
+        }
+
         if (saved)
         {
             connection.Execute(
@@ -97,12 +106,17 @@ public static class QuizSessionStore
                 INSERT INTO quiz_session_ids (player_id, used_ids, recent_ids) VALUES ($player, $used, $recent)
                 ON CONFLICT (player_id) DO UPDATE SET used_ids = excluded.used_ids, recent_ids = excluded.recent_ids;
                 """,
-                ("$player", playerId), ("$used", JsonSerializer.Serialize(session.UsedQuestionIds.ToList(), QuizStoreJson.Default.ListString)),
-                ("$recent", JsonSerializer.Serialize(session.RecentQuestions.ToList(), QuizStoreJson.Default.ListString)));
+                ("$player", playerId), ("$used", used), ("$recent", recent));
         }
 
         return saved;
     }
+
+    /// <summary>The quiz's lists as stored, encoded before the write so the writer does not spend its time on it.</summary>
+    public static EncodedQuiz Encode(QuizSession session) => new(
+        JsonSerializer.Serialize(session.Batch.Select(q => new StoredQuestion(q.Question.Id, q.Answers)).ToList(), QuizStoreJson.Default.ListStoredQuestion),
+        JsonSerializer.Serialize(session.UsedQuestionIds.ToList(), QuizStoreJson.Default.ListString),
+        JsonSerializer.Serialize(session.RecentQuestions.ToList(), QuizStoreJson.Default.ListString));
 
     /// <summary>Stores where the quiz stands after a verdict, over <paramref name="expectedRevision"/> only; the
     /// batch and the id sets did not change. False when another call came first.</summary>
@@ -116,12 +130,30 @@ public static class QuizSessionStore
             ("$deadline", session.Deadline?.ToUnixTimeMilliseconds()), ("$activity", session.LastActivity.ToUnixTimeMilliseconds()),
             ("$player", playerId), ("$expected", expectedRevision)) == 1;
 
-    /// <summary>Drops quizzes untouched since <paramref name="cutoff"/>.</summary>
-    public static int ForgetIdle(DbConnection connection, DateTimeOffset cutoff)
-    {
-        connection.Execute("DELETE FROM quiz_session_ids WHERE player_id IN (SELECT player_id FROM quiz_sessions WHERE last_activity < $cutoff);",
+    /// <summary>Players whose quiz is untouched since <paramref name="cutoff"/>. A scan (no index on the time: every
+    /// verdict would move an entry in it), so it runs on a reader, and <see cref="Forget"/> checks each again.</summary>
+    public static List<string> FindIdle(DbConnection connection, DateTimeOffset cutoff) =>
+        connection.Query("SELECT player_id FROM quiz_sessions WHERE last_activity < $cutoff;", r => r.GetString(0),
             ("$cutoff", cutoff.ToUnixTimeMilliseconds()));
-        return connection.Execute("DELETE FROM quiz_sessions WHERE last_activity < $cutoff;", ("$cutoff", cutoff.ToUnixTimeMilliseconds()));
+
+    /// <summary>Drops these players' quizzes if still untouched since <paramref name="cutoff"/>; a quiz played on since
+    /// it was found stays. Returns how many went.</summary>
+    public static int Forget(DbConnection connection, IEnumerable<string> players, DateTimeOffset cutoff)
+    {
+        var forgotten = 0;
+        foreach (var player in players)
+        {
+            if (connection.Execute("DELETE FROM quiz_sessions WHERE player_id = $player AND last_activity < $cutoff;",
+                    ("$player", player), ("$cutoff", cutoff.ToUnixTimeMilliseconds())) == 0)
+            {
+                continue;
+            }
+
+            connection.Execute("DELETE FROM quiz_session_ids WHERE player_id = $player;", ("$player", player));
+            forgotten++;
+        }
+
+        return forgotten;
     }
 
     private static DateTimeOffset FromMs(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms);
@@ -136,6 +168,9 @@ public sealed record StoredQuiz(
     public QuizSession Open() =>
         QuizSession.Restore(PrizeId, BatchNumber, Position, OpensAt, Deadline, Batch, LastActivity, UsedQuestionIds, RecentQuestions);
 }
+
+/// <summary>A quiz's batch, used ids and recent ids as JSON.</summary>
+public sealed record EncodedQuiz(string Batch, string Used, string Recent);
 
 /// <summary>A served question as stored: its id and the answers in this player's order.</summary>
 public sealed record StoredQuestion(

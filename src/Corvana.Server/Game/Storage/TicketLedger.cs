@@ -16,24 +16,28 @@ public static class TicketLedger
     public static int RecordAnswer(DbConnection connection, string playerId, string prizeId, string questionId,
         string outcome, bool earnsTicket, DateTimeOffset now)
     {
+        LogAnswer(connection, playerId, prizeId, questionId, outcome, now);
+        return earnsTicket ? AddTicket(connection, playerId, prizeId) : TicketsInOpenRound(connection, playerId, prizeId);
+    }
+
+    /// <summary>Appends the answer to the log.</summary>
+    public static void LogAnswer(DbConnection connection, string playerId, string prizeId, string questionId, string outcome, DateTimeOffset now) =>
         connection.Execute(
             "INSERT INTO game_answers (player_id, question_id, prize_id, outcome, answered_at) VALUES ($player, $question, $prize, $outcome, $now);",
             ("$player", playerId), ("$question", questionId), ("$prize", prizeId), ("$outcome", outcome), ("$now", now.ToUnixTimeMilliseconds()));
 
-        if (earnsTicket)
-        {
-            RoundTotals.AddTicket(connection, prizeId, playerId);
-            return connection.Scalar<int>(
-                """
-                INSERT INTO game_tickets (prize_id, round, player_id, tickets)
-                SELECT prize_id, round, $player, 1 FROM game_prize_rounds WHERE prize_id = $prize
-                ON CONFLICT (prize_id, round, player_id) DO UPDATE SET tickets = game_tickets.tickets + 1
-                RETURNING tickets;
-                """,
-                ("$player", playerId), ("$prize", prizeId));
-        }
-
-        return TicketsInOpenRound(connection, playerId, prizeId);
+    /// <summary>Adds a ticket in the prize's open round; returns the player's tickets there afterwards.</summary>
+    public static int AddTicket(DbConnection connection, string playerId, string prizeId)
+    {
+        RoundTotals.AddTicket(connection, prizeId, playerId);
+        return connection.Scalar<int>(
+            """
+            INSERT INTO game_tickets (prize_id, round, player_id, tickets)
+            SELECT prize_id, round, $player, 1 FROM game_prize_rounds WHERE prize_id = $prize
+            ON CONFLICT (prize_id, round, player_id) DO UPDATE SET tickets = game_tickets.tickets + 1
+            RETURNING tickets;
+            """,
+            ("$player", playerId), ("$prize", prizeId));
     }
 
     public static int TicketsInOpenRound(DbConnection connection, string playerId, string prizeId) =>

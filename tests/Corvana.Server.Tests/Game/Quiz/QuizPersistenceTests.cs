@@ -63,4 +63,24 @@ public class QuizPersistenceTests
         Assert.All(calls.Where(c => c.Error is not null), c => Assert.Equal("This question has already been answered.", c.Error));
         Assert.Equal(1L, await game.Database.ReadAsync(c => Corvana.Server.Storage.SqlExtensions.Scalar<long>(c, "SELECT COUNT(*) FROM game_answers;")));
     }
+
+    [Fact]
+    public async Task A_quiz_moved_on_elsewhere_is_judged_as_stored_not_as_this_process_left_it()
+    {
+        await using var game = await new GameHarness().StartAsync();
+        await game.OkAsync("Brisko_QuestionStarted", "p1", new { prize = "watch", startNewQuiz = true });
+        game.Clock.AdvanceSeconds(2);
+        await game.OkAsync("Brisko_QuestionAnswered", "p1", new { prize = "watch", answer = game.Quiz.PeekCorrectAnswer("p1")! });
+
+        // another instance judged the second question meanwhile (a right answer there moved the quiz on)
+        await game.Database.WriteAsync(c => Corvana.Server.Storage.SqlExtensions.Execute(c,
+            "UPDATE quiz_sessions SET position = position + 1, revision = revision + 1 WHERE player_id = 'p1';"));
+        game.Clock.AdvanceSeconds(2);
+        var third = game.Quiz.PeekCorrectAnswer("p1")!;
+        var verdict = (await game.OkAsync("Brisko_QuestionAnswered", "p1", new { prize = "watch", answer = third }))!;
+
+        Assert.True((bool)verdict["correct"]!);
+        Assert.Equal(3, await game.Database.ReadAsync(c => Corvana.Server.Storage.SqlExtensions.Scalar<int>(c,
+            "SELECT position FROM quiz_sessions WHERE player_id = 'p1';")));
+    }
 }
