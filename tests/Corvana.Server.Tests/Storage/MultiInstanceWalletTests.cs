@@ -71,7 +71,16 @@ public sealed class MultiInstanceWalletTests(ThrowawayPostgres postgres)
             Assert.Equal(125, row.Balance + row.Paid);
             Assert.Equal(row.Paid, row.Simulated);
         }
-        Assert.True(audit.Sum(x => x.Paid) > 0);
+
+        // the burst may have run every withdrawal before the jackpot it needed; one more press on the other
+        // instance then pays, and a player paid in the burst is not paid again
+        foreach (var (here, there) in players)
+            Assert.True((await there.SendAsync(here.Body("withdraw", new { amount = 125, gamertag = "crowd" }))).Status is 200 or 400);
+        Assert.All(await WalletFunding.AuditAsync(a), row =>
+        {
+            Assert.True(row.Paid > 0, row.Player);
+            Assert.Equal((125L, row.Paid), (row.Balance + row.Paid, row.Simulated));
+        });
     }
 
     [PostgresFact]
