@@ -39,6 +39,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly List<Vector2> _outline = [];
     private readonly List<Vector2> _normals = [];
     private readonly List<Vector2> _fan = [];
+    private readonly List<Vector2> _inner = [];
+    private readonly List<int> _triangles = [];
     private Matrix3x2 _canvasToWindow = Matrix3x2.Identity;
     private DrawStats _stats;
     private uint _lastTexture;
@@ -47,6 +49,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>What the last finished frame drew (for benchmarks).</summary>
     public DrawStats LastFrameStats { get; private set; }
+
+    /// <summary>A visible draw left out of each frame, by its place in the frame's list, or -1 (benchmarks measure what each costs).</summary>
+    public int SkipDraw { get; set; } = -1;
 
     /// <summary>When set, the next <see cref="EndFrame"/> saves the finished frame as a PNG here, then clears it.</summary>
     public string? CapturePath { get; set; }
@@ -109,6 +114,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             if (i == cover)
                 continue;
             ref readonly var c = ref visible[i];
+            if (i == SkipDraw && c.Kind is DrawKind.Rect or DrawKind.Picture or DrawKind.Text)
+                continue;
             switch (c.Kind)
             {
                 case DrawKind.Rect:
@@ -141,7 +148,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         RoundedRectOutline.Build(local, cornerRadius, CornerSegments(cornerRadius * scale), _outline, _normals);
         _stats.Shapes++;
         PushMatrix(m);
-        DrawFeathered(local.Center, ToRl(color), FeatherWidth / scale);
+        DrawFeathered(ToRl(color), FeatherWidth / scale);
         Rlgl.PopMatrix();
     }
 
@@ -218,6 +225,29 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var present = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         LastPresentMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(present).TotalMilliseconds;
+    }
+
+    /// <summary>The last frame's visible draws, one line each: what, where in window pixels (for benchmarks).</summary>
+    public IReadOnlyList<string> DescribeLastFrame()
+    {
+        var lines = new List<string>();
+        var visible = _list.Visible;
+        for (var i = 0; i < visible.Length; i++)
+        {
+            ref readonly var c = ref visible[i];
+            var at = Affine.Bounds(c.World * _canvasToWindow, c.Local);
+            var what = c.Kind switch
+            {
+                DrawKind.Rect => $"rect r{c.Size:0}",
+                DrawKind.Picture => $"picture {c.Picture!.Name}{(c.Fill is null ? "" : " radial")}",
+                DrawKind.Text => $"text \"{c.Text}\"",
+                _ => c.Kind.ToString(),
+            };
+            lines.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{what} #{Byte(c.Color.R):X2}{Byte(c.Color.G):X2}{Byte(c.Color.B):X2} a{c.Color.A:0.00} at {at.X},{at.Y} {at.Width}x{at.Height}{(i == _list.CoverIndex ? " (cover)" : "")}"));
+        }
+
+        return lines;
     }
 
     /// <summary>How long the last frame's end took: the batch flush, the buffer swap and the frame cap's wait.</summary>
@@ -413,45 +443,55 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    // the shape's outline filled from its centre (it is convex), plus a strip across the edge fading to transparent;
-    // drawn as quads (a triangle is a quad with its last corner repeated), the library's own textured path, so
-    // texture switches between batched calls stay aligned. Shapes sample the library's one-pixel white texture,
-    // unfiltered: a software renderer pays for each covered pixel's sampling, and a filtered, mipmapped lookup
-    // into a picture atlas costs far more there than the extra draw call it saves.
-    private void DrawFeathered(Vector2 centre, RlColor color, float feather)
+    // the shape's outline filled (it is convex), plus a strip across the edge fading to transparent; drawn as quads
+    // (a triangle is a quad with its last corner repeated), the library's own textured path, so texture switches
+    // between batched calls stay aligned. Shapes sample the library's one-pixel white texture, unfiltered: a software
+    // renderer pays for each covered pixel's sampling, and a filtered, mipmapped lookup into a picture atlas costs far
+    // more there than the extra draw call it saves. The inside is cut into few large triangles (see ConvexFill),
+    // which such a renderer shades far faster than a fan of slivers covering the same pixels.
+    private void DrawFeathered(RlColor color, float feather)
     {
         var n = _outline.Count;
         var half = feather / 2;
-        Rlgl.CheckRenderBatchLimit(8 * n);
+        _inner.Clear();
+        for (var i = 0; i < n; i++)
+            _inner.Add(_outline[i] - _normals[i] * half);
+        ConvexFill.Triangulate(n, _triangles);
+        Rlgl.CheckRenderBatchLimit(_triangles.Count / 3 * 4 + 4 * n);
         var texture = Rlgl.GetTextureIdDefault();
         Track(texture);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.TexCoord2f(0, 0);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (var t = 0; t + 2 < _triangles.Count; t += 3)
+        {
+            var c = _inner[_triangles[t + 2]];
+            Vertex(_inner[_triangles[t]]);
+            Vertex(_inner[_triangles[t + 1]]);
+            Vertex(c);
+            Vertex(c);
+        }
+
         for (var i = 0; i < n; i++)
         {
             var j = (i + 1) % n;
-            var innerI = _outline[i] - _normals[i] * half;
-            var innerJ = _outline[j] - _normals[j] * half;
             var outerI = _outline[i] + _normals[i] * half;
             var outerJ = _outline[j] + _normals[j] * half;
             Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-            Rlgl.Vertex2f(centre.X, centre.Y);
-            Rlgl.Vertex2f(innerI.X, innerI.Y);
-            Rlgl.Vertex2f(innerJ.X, innerJ.Y);
-            Rlgl.Vertex2f(innerJ.X, innerJ.Y);
-
-            Rlgl.Vertex2f(innerI.X, innerI.Y);
+            Vertex(_inner[i]);
             Rlgl.Color4ub(color.R, color.G, color.B, 0);
-            Rlgl.Vertex2f(outerI.X, outerI.Y);
-            Rlgl.Vertex2f(outerJ.X, outerJ.Y);
+            Vertex(outerI);
+            Vertex(outerJ);
             Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-            Rlgl.Vertex2f(innerJ.X, innerJ.Y);
+            Vertex(_inner[j]);
         }
 
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
+
+    private static void Vertex(Vector2 p) => Rlgl.Vertex2f(p.X, p.Y);
 
     private void DrawRadial(RaylibTexture? texture, RectF local, RadialFill fill, RlColor tint)
     {
