@@ -57,6 +57,12 @@ public static class BareFrameFloor
         {
             ("empty: clear + swap", () => { }),
             ("1 full-window quad, plain", () => Raylib.DrawRectangleRec(whole, background)),
+            ("1 full-window quad, plain, blending off", () => Unblended(() => Raylib.DrawRectangleRec(whole, background))),
+            ("4 full-window layers, opaque, blending off", () => Unblended(() =>
+            {
+                for (var i = 0; i < 4; i++)
+                    Raylib.DrawRectangleRec(whole, background);
+            })),
             ("1 full-window quad, atlas cell trilinear", () => Raylib.DrawTexturePro(trilinear, white, whole, Vector2.Zero, 0, background)),
             ("1 full-window quad, atlas cell bilinear", () => Raylib.DrawTexturePro(bilinear, white, whole, Vector2.Zero, 0, background)),
             ("1 full-window picture, 2048 minified trilinear", () => Raylib.DrawTexturePro(trilinear, new Rectangle(0, 0, AtlasSize, AtlasSize), whole, Vector2.Zero, 0, Color.White)),
@@ -78,6 +84,16 @@ public static class BareFrameFloor
         Raylib.UnloadTexture(other);
         Raylib.CloseWindow();
         return 0;
+    }
+
+    // the library blends every draw; an opaque one need not read what is beneath it
+    private static void Unblended(Action draw)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        draw();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     // small quads spread over the window; every other pair is from the other texture, so each switch starts a draw call

@@ -16,7 +16,9 @@ namespace Corvana.Bench.Frame;
 /// minute in which the wheel is spun again as soon as it stops. Each frame's update (input, components, tweens,
 /// physics, layout) and draw (submission and present) are timed apart; mean, p99 and the longest frame are
 /// reported per phase. Run under xvfb-run where there is no display.
-/// <c>dotnet run -c Release --project bench/Corvana.Bench -- frame-time [spinSeconds] [idleSeconds]</c>
+/// <c>dotnet run -c Release --project bench/Corvana.Bench -- frame-time [spinSeconds] [idleSeconds] [--shots DIR]</c>;
+/// with <c>--shots</c> the window is also saved halfway through the idle phase and in the first spin (idle.png,
+/// spinning.png), to compare what a change to drawing shows.
 /// </summary>
 public static class LobbyFrameTime
 {
@@ -28,6 +30,10 @@ public static class LobbyFrameTime
     {
         var spinSeconds = args.Length > 0 && double.TryParse(args[0], CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 60;
         var idleSeconds = args.Length > 1 && double.TryParse(args[1], CultureInfo.InvariantCulture, out var i) && i > 0 ? i : 15;
+        var shots = Array.IndexOf(args, "--shots") is var at and >= 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : null;
+        Corvana.Desktop.Rendering.RaylibRenderer? renderer = null;
+        var idleFrames = 0;
+        var spinFrames = 0;
         var data = Path.Combine(Path.GetTempPath(), "corvana-frame-" + Guid.NewGuid().ToString("N"));
         var driver = new LobbyDriver(idleSeconds, spinSeconds);
         var samples = new List<(LobbyPhase Phase, double Update, double Draw, double Present)>(100_000);
@@ -45,7 +51,18 @@ public static class LobbyFrameTime
                 Halvo.Prefs.SetBool(Halvo.Wallet.HalvoWalletController.NewPlayerKey, false);
                 host.AddRoot(new Node("FrameBench") { Persistent = true }).AddComponent(driver);
             },
-            OnWork = (update, draw, present) => samples.Add((driver.Phase, update, draw, present)),
+            OnRenderer = r => renderer = r,
+            OnWork = (update, draw, present) =>
+            {
+                samples.Add((driver.Phase, update, draw, present));
+                if (shots is null || renderer is null)
+                    return;
+                // about halfway through the idle phase at 150 frames a second; a second or so into the first spin
+                if (driver.Phase == LobbyPhase.Idle && ++idleFrames == (int)(idleSeconds * 75))
+                    renderer.CapturePath = Path.Combine(shots, "idle.png");
+                if (driver.Phase == LobbyPhase.Spinning && ++spinFrames == 150)
+                    renderer.CapturePath = Path.Combine(shots, "spinning.png");
+            },
             OnDrawStats = s => stats.Add((driver.Phase, s)),
             OnTextureBytes = b => textureBytes = b,
         };

@@ -106,6 +106,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     // what the frame's calls draw, once it is known which of them show
     private void Emit()
     {
+        _list.CutHiddenDiscs();
         var visible = _list.Visible;
         var cover = _list.CoverIndex;
         Raylib.ClearBackground(cover >= 0 ? ToRl(visible[cover].Color) : _clear);
@@ -119,7 +120,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             switch (c.Kind)
             {
                 case DrawKind.Rect:
-                    EmitRect(c.World, c.Local, c.Color, c.Size);
+                    EmitRect(c.World, c.Local, c.Color, c.Size, c.HoleCentre, c.HoleRadius);
                     break;
                 case DrawKind.Picture:
                     EmitPicture(c.World, c.Local, c.Picture!, c.Color, c.Fill);
@@ -139,7 +140,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _stats.Hidden = _list.Hidden;
     }
 
-    private void EmitRect(in Matrix3x2 world, RectF local, EngineColor color, float cornerRadius)
+    private void EmitRect(in Matrix3x2 world, RectF local, EngineColor color, float cornerRadius, Vector2 holeCentre, float holeRadius)
     {
         var m = world * _canvasToWindow;
         var scale = Affine.Scale(m);
@@ -148,7 +149,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         RoundedRectOutline.Build(local, cornerRadius, CornerSegments(cornerRadius * scale), _outline, _normals);
         _stats.Shapes++;
         PushMatrix(m);
-        DrawFeathered(ToRl(color), FeatherWidth / scale);
+        // the hidden disc in the shape's own space (the list cuts one only under a map that keeps circles round)
+        var hole = holeRadius > 0 && Matrix3x2.Invert(m, out var toLocal) ? new Vector3(Vector2.Transform(holeCentre, toLocal), holeRadius / scale) : default;
+        DrawFeathered(ToRl(color), FeatherWidth / scale, hole);
         Rlgl.PopMatrix();
     }
 
@@ -449,15 +452,22 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     // renderer pays for each covered pixel's sampling, and a filtered, mipmapped lookup into a picture atlas costs far
     // more there than the extra draw call it saves. The inside is cut into few large triangles (see ConvexFill),
     // which such a renderer shades far faster than a fan of slivers covering the same pixels.
-    private void DrawFeathered(RlColor color, float feather)
+    // A hole (centre, radius; radius 0 for none) is a disc inside the fill that is left out, as a later opaque shape
+    // covers it: the fill is then the band between the outline and the points on the rays from the hole's centre to
+    // the outline's that lie on the hole's circle, one quad per outline edge.
+    private void DrawFeathered(RlColor color, float feather, Vector3 hole = default)
     {
         var n = _outline.Count;
         var half = feather / 2;
         _inner.Clear();
         for (var i = 0; i < n; i++)
             _inner.Add(_outline[i] - _normals[i] * half);
-        ConvexFill.Triangulate(n, _triangles);
-        Rlgl.CheckRenderBatchLimit(_triangles.Count / 3 * 4 + 4 * n);
+        var ring = hole.Z > 0;
+        if (ring)
+            _triangles.Clear();
+        else
+            ConvexFill.Triangulate(n, _triangles);
+        Rlgl.CheckRenderBatchLimit(_triangles.Count / 3 * 4 + (ring ? 8 : 4) * n);
         var texture = Rlgl.GetTextureIdDefault();
         Track(texture);
         Rlgl.SetTexture(texture);
@@ -471,6 +481,19 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             Vertex(_inner[_triangles[t + 1]]);
             Vertex(c);
             Vertex(c);
+        }
+
+        if (ring)
+        {
+            var centre = new Vector2(hole.X, hole.Y);
+            for (var i = 0; i < n; i++)
+            {
+                var j = (i + 1) % n;
+                Vertex(_inner[i]);
+                Vertex(_inner[j]);
+                Vertex(OnHole(centre, hole.Z, _inner[j]));
+                Vertex(OnHole(centre, hole.Z, _inner[i]));
+            }
         }
 
         for (var i = 0; i < n; i++)
@@ -492,6 +515,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     private static void Vertex(Vector2 p) => Rlgl.Vertex2f(p.X, p.Y);
+
+    private static Vector2 OnHole(Vector2 centre, float radius, Vector2 towards)
+    {
+        var d = towards - centre;
+        var length = d.Length();
+        return length <= radius ? towards : centre + d * (radius / length);
+    }
 
     private void DrawRadial(RaylibTexture? texture, RectF local, RadialFill fill, RlColor tint)
     {
