@@ -96,6 +96,16 @@ public static class LobbyFrameTime
                                   $"{last.TextureSwitches} texture switches, {last.ClipChanges} clip changes, {last.DrawCalls} draw calls; {last.Hidden} hidden under a full-window layer");
         }
 
+        if (driver.ProcessorTimes.Count == 3)
+        {
+            // the work itself, all threads (the software renderer's too): less swayed by other load than wall time
+            var idleCount = samples.Count(x => x.Phase == LobbyPhase.Idle);
+            var spinMinute = samples.Count(x => x.Phase is LobbyPhase.Spinning or LobbyPhase.BetweenSpins);
+            var t = driver.ProcessorTimes;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"processor time per frame, all threads: idle {(t[1] - t[0]) / Math.Max(1, idleCount):0.000} ms, spin minute {(t[2] - t[1]) / Math.Max(1, spinMinute):0.000} ms"));
+        }
+
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"textures loaded: {textureBytes / (1024.0 * 1024):0.0} MiB with mipmaps"));
         if (driver.Collections.Count == 3)
         {
@@ -255,7 +265,11 @@ internal sealed class LobbyDriver(double idleSeconds, double spinSeconds) : Comp
         Phase = phase;
         _phaseStart = now;
         Collections.Add(GcCounts());
+        ProcessorTimes.Add(System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds);
     }
+
+    /// <summary>The process's processor time (ms, every thread) at the same three points as <see cref="Collections"/>.</summary>
+    public List<double> ProcessorTimes { get; } = [];
 
     /// <summary>Garbage collections (gen 0, 1, 2) counted at the start of the idle phase, the spinning minute and the end.</summary>
     public List<(int Gen0, int Gen1, int Gen2)> Collections { get; } = [];

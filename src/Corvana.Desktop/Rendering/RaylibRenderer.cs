@@ -158,6 +158,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private void EmitPicture(in Matrix3x2 world, RectF local, Picture picture, EngineColor tint, RadialFill? fill)
     {
         var m = world * _canvasToWindow;
+        if (picture.IsPlainDisc && !picture.IsPlaceholder)
+        {
+            EmitDisc(m, local, picture, ToRl(tint), fill);
+            return;
+        }
+
         var texture = TextureOf(picture);
         _stats.Pictures++;
         texture?.Page?.RefreshMipmaps();
@@ -170,6 +176,81 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         else
             Raylib.DrawTexturePro(texture.Texture, texture.Source, new Rectangle(local.X, local.Y, local.Width, local.Height), Vector2.Zero, 0, ToRl(tint));
         Rlgl.PopMatrix();
+    }
+
+    // a plain white disc picture (or the part of it a radial fill keeps) drawn as the shape it is, in the tint's colour.
+    // Its soft edge is centred where the picture's is, half a texel inside the rim, and as wide as a texel or a shape's
+    // feather, whichever is wider; the cut edges from the centre stay hard, as the cut picture's are.
+    private void EmitDisc(in Matrix3x2 m, RectF local, Picture picture, RlColor color, RadialFill? fill)
+    {
+        var scale = Affine.Scale(m);
+        if (scale <= 0)
+            return;
+        _stats.Pictures++;
+        var segments = CornerSegments(MathF.Min(local.Width, local.Height) / 2 * scale);
+        var texel = MathF.Min(local.Width / picture.Width, local.Height / picture.Height);
+        var half = MathF.Max(texel, FeatherWidth / scale) / 2;
+        var whole = DiscArc.Build(local, fill, segments, texel / 2 + half, _inner);
+        DiscArc.Build(local, fill, segments, texel / 2 - half, _outline);
+        var n = _inner.Count;
+        if (n < 2)
+            return;
+        var texture = Rlgl.GetTextureIdDefault();
+        Track(texture);
+        PushMatrix(m);
+        Rlgl.CheckRenderBatchLimit(8 * n + 8);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        if (whole)
+        {
+            ConvexFill.Triangulate(n, _triangles);
+            EmitTriangles(_inner);
+        }
+        else
+        {
+            // the centre and a quarter turn of the arc at a time: each piece is convex, whatever the sweep
+            for (var from = 0; from < n - 1; from += segments)
+            {
+                _fan.Clear();
+                _fan.Add(local.Center);
+                for (var i = from; i <= Math.Min(n - 1, from + segments); i++)
+                    _fan.Add(_inner[i]);
+                ConvexFill.Triangulate(_fan.Count, _triangles);
+                EmitTriangles(_fan);
+            }
+        }
+
+        var edges = whole ? n : n - 1;
+        for (var i = 0; i < edges; i++)
+        {
+            var j = (i + 1) % n;
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            Vertex(_inner[i]);
+            Rlgl.Color4ub(color.R, color.G, color.B, 0);
+            Vertex(_outline[i]);
+            Vertex(_outline[j]);
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            Vertex(_inner[j]);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.PopMatrix();
+    }
+
+    // the triangles in _triangles over these points, each as a quad with its last corner repeated
+    private void EmitTriangles(List<Vector2> points)
+    {
+        for (var t = 0; t + 2 < _triangles.Count; t += 3)
+        {
+            var c = points[_triangles[t + 2]];
+            Vertex(points[_triangles[t]]);
+            Vertex(points[_triangles[t + 1]]);
+            Vertex(c);
+            Vertex(c);
+        }
     }
 
     private void EmitText(in Matrix3x2 world, Vector2 origin, string text, FontFace font, float size, EngineColor color)
@@ -474,14 +555,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.TexCoord2f(0, 0);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        for (var t = 0; t + 2 < _triangles.Count; t += 3)
-        {
-            var c = _inner[_triangles[t + 2]];
-            Vertex(_inner[_triangles[t]]);
-            Vertex(_inner[_triangles[t + 1]]);
-            Vertex(c);
-            Vertex(c);
-        }
+        EmitTriangles(_inner);
 
         if (ring)
         {
