@@ -93,7 +93,7 @@ public static class LobbyFrameTime
         {
             if (stats.LastOrDefault(x => x.Phase == phase) is { Stats: var last } && last != default)
                 Console.WriteLine($"{phase.ToString().ToLowerInvariant()} frame draws: {last.Shapes} shapes, {last.Pictures} pictures, {last.Texts} texts ({last.Glyphs} glyphs), " +
-                                  $"{last.TextureSwitches} texture switches, {last.ClipChanges} clip changes, {last.DrawCalls} draw calls; {last.Hidden} hidden under a full-window layer");
+                                  $"{last.TextureSwitches} texture switches, {last.ClipChanges} clip changes, {last.DrawCalls} draw calls, {last.Vertices} vertices; {last.Hidden} hidden under a full-window layer");
         }
 
         if (driver.ProcessorTimes.Count == 3)

@@ -40,7 +40,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly List<Vector2> _normals = [];
     private readonly List<Vector2> _fan = [];
     private readonly List<Vector2> _inner = [];
-    private readonly List<int> _triangles = [];
+    private readonly List<int> _quads = [];
     private Matrix3x2 _canvasToWindow = Matrix3x2.Identity;
     private DrawStats _stats;
     private uint _lastTexture;
@@ -174,7 +174,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         else if (texture is null)
             DrawPlaceholder(local, tint);
         else
+        {
             Raylib.DrawTexturePro(texture.Texture, texture.Source, new Rectangle(local.X, local.Y, local.Width, local.Height), Vector2.Zero, 0, ToRl(tint));
+            _stats.Vertices += 4;
+        }
         Rlgl.PopMatrix();
     }
 
@@ -205,8 +208,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         if (whole)
         {
-            ConvexFill.Triangulate(n, _triangles);
-            EmitTriangles(_inner);
+            ConvexFill.Quads(n, _quads);
+            EmitQuads(_inner);
         }
         else
         {
@@ -217,8 +220,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 _fan.Add(local.Center);
                 for (var i = from; i <= Math.Min(n - 1, from + segments); i++)
                     _fan.Add(_inner[i]);
-                ConvexFill.Triangulate(_fan.Count, _triangles);
-                EmitTriangles(_fan);
+                ConvexFill.Quads(_fan.Count, _quads);
+                EmitQuads(_fan);
             }
         }
 
@@ -240,16 +243,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.PopMatrix();
     }
 
-    // the triangles in _triangles over these points, each as a quad with its last corner repeated
-    private void EmitTriangles(List<Vector2> points)
+    // the quads in _quads over these points (see ConvexFill)
+    private void EmitQuads(List<Vector2> points)
     {
-        for (var t = 0; t + 2 < _triangles.Count; t += 3)
+        for (var t = 0; t + 3 < _quads.Count; t += 4)
         {
-            var c = points[_triangles[t + 2]];
-            Vertex(points[_triangles[t]]);
-            Vertex(points[_triangles[t + 1]]);
-            Vertex(c);
-            Vertex(c);
+            Vertex(points[_quads[t]]);
+            Vertex(points[_quads[t + 1]]);
+            Vertex(points[_quads[t + 2]]);
+            Vertex(points[_quads[t + 3]]);
         }
     }
 
@@ -272,6 +274,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             {
                 Raylib.DrawTextCodepoint(atlas.Font, cp, new Vector2(x, y), rasterSize, tint);
                 _stats.Glyphs++;
+                _stats.Vertices += 4;
             }
 
             // advances come from the layout metrics, so lines break and align as they do headless
@@ -545,17 +548,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             _inner.Add(_outline[i] - _normals[i] * half);
         var ring = hole.Z > 0;
         if (ring)
-            _triangles.Clear();
+            _quads.Clear();
         else
-            ConvexFill.Triangulate(n, _triangles);
-        Rlgl.CheckRenderBatchLimit(_triangles.Count / 3 * 4 + (ring ? 8 : 4) * n);
+            ConvexFill.Quads(n, _quads);
+        Rlgl.CheckRenderBatchLimit(_quads.Count + (ring ? 8 : 4) * n);
         var texture = Rlgl.GetTextureIdDefault();
         Track(texture);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.TexCoord2f(0, 0);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        EmitTriangles(_inner);
+        EmitQuads(_inner);
 
         if (ring)
         {
@@ -588,7 +591,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.SetTexture(0);
     }
 
-    private static void Vertex(Vector2 p) => Rlgl.Vertex2f(p.X, p.Y);
+    private void Vertex(Vector2 p)
+    {
+        _stats.Vertices++;
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
 
     private static Vector2 OnHole(Vector2 centre, float radius, Vector2 towards)
     {
@@ -636,8 +643,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _flushed = false;
     }
 
-    private static void Vertex(RectF rect, RectF cell, Vector2 p)
+    private void Vertex(RectF rect, RectF cell, Vector2 p)
     {
+        _stats.Vertices++;
         Rlgl.TexCoord2f(cell.X + (p.X - rect.X) / rect.Width * cell.Width, cell.Y + (p.Y - rect.Y) / rect.Height * cell.Height);
         Rlgl.Vertex2f(p.X, p.Y);
     }
@@ -665,7 +673,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.MultMatrixf(Affine.ToColumnMajor(m));
     }
 
-    private static int CornerSegments(float windowRadius) => windowRadius <= 0 ? 0 : Math.Clamp((int)MathF.Ceiling(windowRadius / 3f), 3, 24);
+    // steps per quarter of an arc of this radius (window pixels) so that no chord strays more than a fifth of a pixel
+    // from the arc: finer cannot be seen under the feathered edge, and every step costs the shape three triangles
+    private static int CornerSegments(float windowRadius)
+    {
+        if (windowRadius <= 0)
+            return 0;
+        var step = 2 * MathF.Acos(MathF.Max(0, 1 - ArcTolerance / windowRadius));
+        return Math.Clamp((int)MathF.Ceiling(MathF.PI / 2 / MathF.Max(step, 1e-3f)), 2, 24);
+    }
+
+    private const float ArcTolerance = 0.2f;
 
     private static RlColor ToRl(EngineColor c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
 
@@ -674,6 +692,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
 /// <summary>
 /// Counts of one frame's drawing: calls by kind, glyphs, texture switches, scissor changes (each a flush), the draw
-/// calls these make, and the calls skipped because an opaque layer over the whole window hid them.
+/// calls these make, the calls skipped because an opaque layer over the whole window hid them, and the vertices sent.
 /// </summary>
-public record struct DrawStats(int Shapes, int Pictures, int Texts, int Glyphs, int TextureSwitches, int ClipChanges, int DrawCalls = 0, int Hidden = 0);
+public record struct DrawStats(int Shapes, int Pictures, int Texts, int Glyphs, int TextureSwitches, int ClipChanges, int DrawCalls = 0, int Hidden = 0)
+{
+    /// <summary>Vertices sent, four to a quad: a software renderer sets up each of a quad's two triangles on the game's thread.</summary>
+    public int Vertices { get; set; }
+}
