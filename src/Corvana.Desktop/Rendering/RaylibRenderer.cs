@@ -673,7 +673,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.MultMatrixf(Affine.ToColumnMajor(m));
     }
 
-    // steps per quarter of an arc of this radius (window pixels) so that no chord strays more than a fifth of a pixel
+    // steps per quarter of an arc of this radius (window pixels) so that no chord strays more than a third of a pixel
     // from the arc: finer cannot be seen under the feathered edge, and every step costs the shape three triangles
     private static int CornerSegments(float windowRadius)
     {
@@ -683,7 +683,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return Math.Clamp((int)MathF.Ceiling(MathF.PI / 2 / MathF.Max(step, 1e-3f)), 2, 24);
     }
 
-    private const float ArcTolerance = 0.2f;
+    private const float ArcTolerance = 0.3f;
 
     private static RlColor ToRl(EngineColor c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
 
