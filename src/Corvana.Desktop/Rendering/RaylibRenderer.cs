@@ -41,6 +41,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly List<Vector2> _fan = [];
     private readonly List<Vector2> _inner = [];
     private readonly List<int> _quads = [];
+    private Texture2D? _dot;
     private Matrix3x2 _canvasToWindow = Matrix3x2.Identity;
     private DrawStats _stats;
     private uint _lastTexture;
@@ -146,6 +147,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var scale = Affine.Scale(m);
         if (scale <= 0)
             return;
+        // where the disc picture cannot be made, dots stay shapes
+        if (holeRadius <= 0 && IsDot(m, local, cornerRadius) && DotTexture() is { } dot)
+        {
+            EmitDot(m, local, ToRl(color), dot);
+            return;
+        }
+
         RoundedRectOutline.Build(local, cornerRadius, CornerSegments(cornerRadius * scale), _outline, _normals);
         _stats.Shapes++;
         PushMatrix(m);
@@ -153,6 +161,68 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var hole = holeRadius > 0 && Matrix3x2.Invert(m, out var toLocal) ? new Vector3(Vector2.Transform(holeCentre, toLocal), holeRadius / scale) : default;
         DrawFeathered(ToRl(color), FeatherWidth / scale, hole);
         Rlgl.PopMatrix();
+    }
+
+    // A round shape a few pixels across (a wheel's bulbs and pegs) still costs a dozen points of outline and some thirty
+    // triangles as a shape; drawn as one quad of a soft disc picture it costs two, and at this size sampling the
+    // picture adds next to nothing. The picture's disc fills DotDisc of its width, leaving room for its soft edge,
+    // about a window pixel wide at these sizes as a shape's feather is.
+    private const float DotMaxRadius = 8f;
+    private const int DotTextureSize = 64;
+    private const float DotDisc = 0.75f;
+
+    private static bool IsDot(in Matrix3x2 m, RectF local, float cornerRadius)
+    {
+        var size = MathF.Min(local.Width, local.Height);
+        return MathF.Abs(local.Width - local.Height) <= 1e-3f * size && cornerRadius >= size / 2 * (1 - 1e-3f)
+            && Affine.IsSimilarity(m, out var scale) && size / 2 * scale <= DotMaxRadius;
+    }
+
+    private void EmitDot(in Matrix3x2 m, RectF local, RlColor color, Texture2D dot)
+    {
+        _stats.Shapes++;
+        _stats.Vertices += 4;
+        Track(dot.Id);
+        PushMatrix(m);
+        var half = local.Size / 2 / DotDisc;
+        var centre = local.Center;
+        Raylib.DrawTexturePro(dot, new Rectangle(0, 0, dot.Width, dot.Height), new Rectangle(centre.X - half.X, centre.Y - half.Y, 2 * half.X, 2 * half.Y), Vector2.Zero, 0, color);
+        Rlgl.PopMatrix();
+    }
+
+    private unsafe Texture2D? DotTexture()
+    {
+        if (_dot is { } made)
+            return made.Id == 0 ? null : made;
+        var pixels = new byte[DotTextureSize * DotTextureSize * 4];
+        var radius = DotTextureSize / 2f * DotDisc;
+        for (var y = 0; y < DotTextureSize; y++)
+        {
+            for (var x = 0; x < DotTextureSize; x++)
+            {
+                var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(DotTextureSize / 2f));
+                var i = (y * DotTextureSize + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)MathF.Round(Math.Clamp(radius - d + 0.5f, 0f, 1f) * 255f);
+            }
+        }
+
+        Texture2D texture;
+        fixed (byte* data = pixels)
+        {
+            var image = new Image { Data = data, Width = DotTextureSize, Height = DotTextureSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+
+        if (texture.Id != 0)
+        {
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        }
+
+        _dot = texture;
+        return texture.Id == 0 ? null : texture;
     }
 
     private void EmitPicture(in Matrix3x2 world, RectF local, Picture picture, EngineColor tint, RadialFill? fill)
@@ -349,6 +419,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             // a page's mipmaps are rebuilt on a copy of its handle, so its own count of levels stays one
             foreach (var page in _pages)
                 bytes += Bytes(page.Texture, withMipmaps: true);
+            if (_dot is { Id: not 0 } dot)
+                bytes += Bytes(dot, withMipmaps: true);
             foreach (var picture in _loadedPictures)
             {
                 if (picture.BackendHandle is RaylibTexture { Failed: false, Page: null } t)
@@ -381,6 +453,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Unloads every texture and atlas this renderer loaded; safe to call twice.</summary>
     public void Dispose()
     {
+        if (_dot is { Id: not 0 } dot)
+            Raylib.UnloadTexture(dot);
+        _dot = null;
         foreach (var picture in _loadedPictures)
         {
             if (picture.BackendHandle is RaylibTexture { Failed: false, Page: null } t)
