@@ -166,7 +166,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     // A round shape a few pixels across (a wheel's bulbs and pegs) still costs a dozen points of outline and some thirty
     // triangles as a shape; drawn as one quad of a soft disc picture it costs two, and at this size sampling the
     // picture adds next to nothing. The picture's disc fills DotDisc of its width, leaving room for its soft edge,
-    // about a window pixel wide at these sizes as a shape's feather is.
+    // about a window pixel wide at these sizes as a shape's feather is. (A dot is far smaller than any disc the draw
+    // list lets hide part of another, so its soft-edged inside never has to cover a hole.)
     private const float DotMaxRadius = 8f;
     private const int DotTextureSize = 64;
     private const float DotDisc = 0.75f;
