@@ -2,7 +2,7 @@ namespace Corvana.Bench;
 
 public static class BenchMain
 {
-    /// <summary>Whole-process scenarios ("server-load", "server-echo", "startup", "wheel-fairness", "desktop-frames", "frame-time", "frame-floor", "memory-autoplay") run instead of the micro benchmarks.</summary>
+    /// <summary>Whole-process scenarios ("server-load", "server-echo", "startup", "wheel-fairness", "desktop-frames", "frame-time", "frame-layers", "frame-floor", "memory-autoplay") run instead of the micro benchmarks.</summary>
     public static int Main(string[] args)
     {
         switch (args.FirstOrDefault())
@@ -29,6 +29,8 @@ public static class BenchMain
                 return Memory.AutoplayMemory.Run(args[1..]);
             case Frame.LobbyFrameTime.Command:
                 return Frame.LobbyFrameTime.Run(args[1..]);
+            case Frame.LobbyLayerCost.Command:
+                return Frame.LobbyLayerCost.Run(args[1..]);
             case Frame.BareFrameFloor.Command:
                 return Frame.BareFrameFloor.Run(args[1..]);
             case Desktop.FrameTimeScenario.Name:

@@ -52,11 +52,34 @@ public static class BareFrameFloor
         var background = new Color(90, 40, 200, 255);
         var veil = new Color(0, 0, 0, 96);
 
+        var flat = Raylib.LoadShaderFromMemory(null, FlatFragment);
+        var either = Raylib.LoadShaderFromMemory(null, EitherFragment);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare frames, window {w}x{h}, {frames} frames per case, LP_NUM_THREADS={Corvana.Desktop.Rendering.RasterThreads.GetNative("LP_NUM_THREADS") ?? "(default: one per core)"}"));
         var cases = new (string Name, Action Draw)[]
         {
             ("empty: clear + swap", () => { }),
             ("1 full-window quad, plain", () => Raylib.DrawRectangleRec(whole, background)),
+            ("1 full-window quad, plain, blending off", () => Unblended(() => Raylib.DrawRectangleRec(whole, background))),
+            ("4 full-window layers, opaque, blending off", () => Unblended(() =>
+            {
+                for (var i = 0; i < 4; i++)
+                    Raylib.DrawRectangleRec(whole, background);
+            })),
+            ("1 full-window quad, plain, colour-only shader", () => WithShader(flat, () => Raylib.DrawRectangleRec(whole, background))),
+            ("4 full-window layers, translucent, colour-only shader", () => WithShader(flat, () =>
+            {
+                Raylib.DrawRectangleRec(whole, background);
+                for (var i = 0; i < 3; i++)
+                    Raylib.DrawRectangleRec(whole, veil);
+            })),
+            ("1 full-window quad, one shader for both, colour side", () => WithShader(either, () => Untextured(whole, background))),
+            ("4 full-window layers, translucent, one shader, colour side", () => WithShader(either, () =>
+            {
+                Untextured(whole, background);
+                for (var i = 0; i < 3; i++)
+                    Untextured(whole, veil);
+            })),
+            ("1 full-window picture, 2048 trilinear, one shader", () => WithShader(either, () => Raylib.DrawTexturePro(trilinear, new Rectangle(0, 0, AtlasSize, AtlasSize), whole, Vector2.Zero, 0, Color.White))),
             ("1 full-window quad, atlas cell trilinear", () => Raylib.DrawTexturePro(trilinear, white, whole, Vector2.Zero, 0, background)),
             ("1 full-window quad, atlas cell bilinear", () => Raylib.DrawTexturePro(bilinear, white, whole, Vector2.Zero, 0, background)),
             ("1 full-window picture, 2048 minified trilinear", () => Raylib.DrawTexturePro(trilinear, new Rectangle(0, 0, AtlasSize, AtlasSize), whole, Vector2.Zero, 0, Color.White)),
@@ -69,10 +92,17 @@ public static class BareFrameFloor
             }),
             ("100 small quads, 1 texture", () => SmallQuads(trilinear, trilinear)),
             ("100 small quads, 50 texture switches", () => SmallQuads(trilinear, other)),
+            ("2500 tiny quads (5000 triangles), 1 texture", () => TinyQuads(2500)),
+            ("100 small quads, 50 shader switches", () => SmallQuads(trilinear, trilinear, flat)),
         };
         foreach (var (name, draw) in cases)
-            Report(name, Measure(frames, draw));
+        {
+            var times = Measure(frames, draw, out var submission);
+            Report(name, times, submission);
+        }
 
+        Raylib.UnloadShader(flat);
+        Raylib.UnloadShader(either);
         Raylib.UnloadTexture(trilinear);
         Raylib.UnloadTexture(bilinear);
         Raylib.UnloadTexture(other);
@@ -80,27 +110,121 @@ public static class BareFrameFloor
         return 0;
     }
 
+    // the library's own fragment shader without its texture lookup: the colour of the vertices alone
+    private const string FlatFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
+    // the library's shader, but a vertex whose texture coordinates are out of range takes its colour alone
+    private const string EitherFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            if (fragTexCoord.x < -1.0) finalColor = fragColor;
+            else finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        }
+        """;
+
+    private static void Untextured(Rectangle r, Color c)
+    {
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(-2, -2);
+        Rlgl.Vertex2f(r.X, r.Y);
+        Rlgl.Vertex2f(r.X, r.Y + r.Height);
+        Rlgl.Vertex2f(r.X + r.Width, r.Y + r.Height);
+        Rlgl.Vertex2f(r.X + r.Width, r.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void WithShader(Shader shader, Action draw)
+    {
+        Raylib.BeginShaderMode(shader);
+        draw();
+        Raylib.EndShaderMode();
+    }
+
+    // the library blends every draw; an opaque one need not read what is beneath it
+    private static void Unblended(Action draw)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        draw();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    // what a frame pays per triangle, whatever it covers: quads of a few pixels each, spread over the window
+    private static void TinyQuads(int count)
+    {
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0, 0);
+        for (var i = 0; i < count; i++)
+        {
+            Rlgl.CheckRenderBatchLimit(4);
+            var x = i % 50 * 10f + 20;
+            var y = i / 50 * 18f + 20;
+            Rlgl.Vertex2f(x, y);
+            Rlgl.Vertex2f(x, y + 3);
+            Rlgl.Vertex2f(x + 3, y + 3);
+            Rlgl.Vertex2f(x + 3, y);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
     // small quads spread over the window; every other pair is from the other texture, so each switch starts a draw call
-    private static void SmallQuads(Texture2D a, Texture2D b)
+    private static void SmallQuads(Texture2D a, Texture2D b, Shader? other = null)
     {
         for (var i = 0; i < 100; i++)
         {
             var texture = i / 2 % 2 == 0 ? a : b;
+            if (other is { } shader)
+            {
+                if (i / 2 % 2 == 0)
+                    Raylib.EndShaderMode();
+                else
+                    Raylib.BeginShaderMode(shader);
+            }
+
             var x = i % 10 * 50f + 10;
             var y = i / 10 * 90f + 10;
             Raylib.DrawTexturePro(texture, new Rectangle(0, 0, 256, 256), new Rectangle(x, y, 40, 40), Vector2.Zero, 0, Color.White);
         }
+
+        Raylib.EndShaderMode();
     }
 
-    private static double[] Measure(int frames, Action draw)
+    private static double[] Measure(int frames, Action draw) => Measure(frames, draw, out _);
+
+    // the whole frame's times; the mean of the draw calls' own part (before the frame's end) comes out apart
+    private static double[] Measure(int frames, Action draw, out double submission)
     {
         var times = new double[frames];
+        submission = 0;
         for (var i = -WarmUpFrames; i < frames; i++)
         {
             var start = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(20, 10, 40, 255));
+            var drawn = Stopwatch.GetTimestamp();
             draw();
+            if (i >= 0)
+                submission += Stopwatch.GetElapsedTime(drawn).TotalMilliseconds / frames;
             Raylib.EndDrawing();
             if (i >= 0)
                 times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -109,10 +233,10 @@ public static class BareFrameFloor
         return times;
     }
 
-    private static void Report(string name, double[] ms)
+    private static void Report(string name, double[] ms, double submission)
     {
         var sorted = ms.Order().ToArray();
         var p99 = sorted[Math.Min(sorted.Length - 1, (int)(0.99 * sorted.Length))];
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-48} mean {ms.Average():0.000} ms, p50 {sorted[sorted.Length / 2]:0.000}, p99 {p99:0.000}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-48} mean {ms.Average():0.000} ms, p50 {sorted[sorted.Length / 2]:0.000}, p99 {p99:0.000}; of it the draws {submission:0.000}"));
     }
 }

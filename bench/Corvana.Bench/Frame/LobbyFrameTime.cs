@@ -16,7 +16,9 @@ namespace Corvana.Bench.Frame;
 /// minute in which the wheel is spun again as soon as it stops. Each frame's update (input, components, tweens,
 /// physics, layout) and draw (submission and present) are timed apart; mean, p99 and the longest frame are
 /// reported per phase. Run under xvfb-run where there is no display.
-/// <c>dotnet run -c Release --project bench/Corvana.Bench -- frame-time [spinSeconds] [idleSeconds]</c>
+/// <c>dotnet run -c Release --project bench/Corvana.Bench -- frame-time [spinSeconds] [idleSeconds] [--shots DIR]</c>;
+/// with <c>--shots</c> the window is also saved halfway through the idle phase and in the first spin (idle.png,
+/// spinning.png), to compare what a change to drawing shows.
 /// </summary>
 public static class LobbyFrameTime
 {
@@ -28,6 +30,10 @@ public static class LobbyFrameTime
     {
         var spinSeconds = args.Length > 0 && double.TryParse(args[0], CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 60;
         var idleSeconds = args.Length > 1 && double.TryParse(args[1], CultureInfo.InvariantCulture, out var i) && i > 0 ? i : 15;
+        var shots = Array.IndexOf(args, "--shots") is var at and >= 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : null;
+        Corvana.Desktop.Rendering.RaylibRenderer? renderer = null;
+        var idleFrames = 0;
+        var spinFrames = 0;
         var data = Path.Combine(Path.GetTempPath(), "corvana-frame-" + Guid.NewGuid().ToString("N"));
         var driver = new LobbyDriver(idleSeconds, spinSeconds);
         var samples = new List<(LobbyPhase Phase, double Update, double Draw, double Present)>(100_000);
@@ -45,7 +51,18 @@ public static class LobbyFrameTime
                 Halvo.Prefs.SetBool(Halvo.Wallet.HalvoWalletController.NewPlayerKey, false);
                 host.AddRoot(new Node("FrameBench") { Persistent = true }).AddComponent(driver);
             },
-            OnWork = (update, draw, present) => samples.Add((driver.Phase, update, draw, present)),
+            OnRenderer = r => renderer = r,
+            OnWork = (update, draw, present) =>
+            {
+                samples.Add((driver.Phase, update, draw, present));
+                if (shots is null || renderer is null)
+                    return;
+                // about halfway through the idle phase at 150 frames a second; a second or so into the first spin
+                if (driver.Phase == LobbyPhase.Idle && ++idleFrames == (int)(idleSeconds * 75))
+                    renderer.CapturePath = Path.Combine(shots, "idle.png");
+                if (driver.Phase == LobbyPhase.Spinning && ++spinFrames == 150)
+                    renderer.CapturePath = Path.Combine(shots, "spinning.png");
+            },
             OnDrawStats = s => stats.Add((driver.Phase, s)),
             OnTextureBytes = b => textureBytes = b,
         };
@@ -76,7 +93,17 @@ public static class LobbyFrameTime
         {
             if (stats.LastOrDefault(x => x.Phase == phase) is { Stats: var last } && last != default)
                 Console.WriteLine($"{phase.ToString().ToLowerInvariant()} frame draws: {last.Shapes} shapes, {last.Pictures} pictures, {last.Texts} texts ({last.Glyphs} glyphs), " +
-                                  $"{last.TextureSwitches} texture switches, {last.ClipChanges} clip changes, {last.DrawCalls} draw calls; {last.Hidden} hidden under a full-window layer");
+                                  $"{last.TextureSwitches} texture switches, {last.ClipChanges} clip changes, {last.DrawCalls} draw calls, {last.Vertices} vertices; {last.Hidden} hidden under a full-window layer");
+        }
+
+        if (driver.ProcessorTimes.Count == 3)
+        {
+            // the work itself, all threads (the software renderer's too): less swayed by other load than wall time
+            var idleCount = samples.Count(x => x.Phase == LobbyPhase.Idle);
+            var spinMinute = samples.Count(x => x.Phase is LobbyPhase.Spinning or LobbyPhase.BetweenSpins);
+            var t = driver.ProcessorTimes;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"processor time per frame, all threads: idle {(t[1] - t[0]) / Math.Max(1, idleCount):0.000} ms, spin minute {(t[2] - t[1]) / Math.Max(1, spinMinute):0.000} ms"));
         }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"textures loaded: {textureBytes / (1024.0 * 1024):0.0} MiB with mipmaps"));
@@ -238,7 +265,11 @@ internal sealed class LobbyDriver(double idleSeconds, double spinSeconds) : Comp
         Phase = phase;
         _phaseStart = now;
         Collections.Add(GcCounts());
+        ProcessorTimes.Add(System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds);
     }
+
+    /// <summary>The process's processor time (ms, every thread) at the same three points as <see cref="Collections"/>.</summary>
+    public List<double> ProcessorTimes { get; } = [];
 
     /// <summary>Garbage collections (gen 0, 1, 2) counted at the start of the idle phase, the spinning minute and the end.</summary>
     public List<(int Gen0, int Gen1, int Gen2)> Collections { get; } = [];

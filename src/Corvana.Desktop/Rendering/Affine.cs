@@ -17,6 +17,15 @@ public static class Affine
         return (sx + sy) / 2;
     }
 
+    /// <summary>Whether the map keeps circles round (turns, mirrors and scales alike on both axes); its scale if so.</summary>
+    public static bool IsSimilarity(in Matrix3x2 m, out float scale)
+    {
+        var sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+        var sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+        scale = sx;
+        return sx > 0 && MathF.Abs(sx - sy) <= 1e-3f * sx && MathF.Abs(m.M11 * m.M21 + m.M12 * m.M22) <= 1e-3f * sx * sy;
+    }
+
     /// <summary>The axis-aligned bounds of <paramref name="local"/> after the map, in whole pixels.</summary>
     public static PixelRect Bounds(in Matrix3x2 m, RectF local)
     {

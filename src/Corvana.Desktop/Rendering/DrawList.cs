@@ -21,6 +21,9 @@ public sealed class DrawList
     // window pixels a cover may fall short of an edge by and still be taken as reaching it (rounding)
     private const float EdgeTolerance = 0.01f;
 
+    // a hidden disc smaller than this (window pixels of radius) is drawn anyway: a ring costs more triangles
+    private const float MinHoleRadius = 16f;
+
     private readonly List<DrawCommand> _commands = [];
     // where the clips now open were pushed
     private readonly List<int> _open = [];
@@ -60,7 +63,7 @@ public sealed class DrawList
             CoverIndex = _commands.Count;
         }
 
-        _commands.Add(new DrawCommand { Kind = DrawKind.Rect, World = world, Local = local, Color = color, Size = cornerRadius });
+        _commands.Add(new DrawCommand { Kind = DrawKind.Rect, World = world, Local = local, Color = color, Size = cornerRadius, Clip = _clips.Current });
     }
 
     public void AddPicture(in Matrix3x2 world, RectF local, Picture picture, Color tint, RadialFill? fill) =>
@@ -84,6 +87,59 @@ public sealed class DrawList
             _open.RemoveAt(_open.Count - 1);
         _commands.Add(new DrawCommand { Kind = DrawKind.PopClip });
     }
+
+    /// <summary>
+    /// Marks in each round shape the disc of it that a later opaque round shape hides, so the renderer can leave that
+    /// part out and draw a ring (<see cref="DrawCommand.HoleRadius"/>): a wheel's shadow, rim and trim are stacked
+    /// discs of which only the outer bands show. Called once all of the frame's calls are in.
+    /// </summary>
+    public void CutHiddenDiscs()
+    {
+        var commands = CollectionsMarshal.AsSpan(_commands);
+        for (var b = 0; b < commands.Length; b++)
+        {
+            ref readonly var top = ref commands[b];
+            if (top.Kind != DrawKind.Rect || b == CoverIndex || top.Color.A < OpaqueAlpha || !TryDisc(top, out var cover, out var coverInside))
+                continue;
+            for (var a = 0; a < b; a++)
+            {
+                ref var under = ref commands[a];
+                // the top one must draw every pixel of the hole the one beneath would have drawn
+                if (under.Kind != DrawKind.Rect || a == CoverIndex || !Contains(top.Clip, under.Clip) || !TryDisc(under, out var disc, out var inside))
+                    continue;
+                var radius = MathF.Min(coverInside, inside - Vector2.Distance(disc, cover));
+                if (radius >= MinHoleRadius && radius > under.HoleRadius)
+                {
+                    under.HoleCentre = cover;
+                    under.HoleRadius = radius;
+                }
+            }
+        }
+    }
+
+    // a rectangle rounded into a circle under a map that keeps circles round: its centre and the radius within which
+    // every pixel is wholly inside its filled polygon (the feather, the chords of the arcs and rounding kept clear)
+    private bool TryDisc(in DrawCommand c, out Vector2 centre, out float inside)
+    {
+        centre = default;
+        inside = 0;
+        var local = c.Local;
+        var size = MathF.Min(local.Width, local.Height);
+        if (MathF.Abs(local.Width - local.Height) > 1e-3f * size || c.Size < size / 2 - 1e-3f * size)
+            return false;
+        var m = c.World * _canvasToWindow;
+        var sx = new Vector2(m.M11, m.M12).Length();
+        var sy = new Vector2(m.M21, m.M22).Length();
+        if (sx <= 0 || MathF.Abs(sx - sy) > 1e-3f * sx || MathF.Abs(m.M11 * m.M21 + m.M12 * m.M22) > 1e-3f * sx * sy)
+            return false;
+        centre = Vector2.Transform(local.Center, m);
+        var radius = size / 2 * sx;
+        inside = radius * 0.99f - 2f;
+        return true;
+    }
+
+    private static bool Contains(PixelRect outer, PixelRect inner) =>
+        inner.Width <= 0 || inner.Height <= 0 || (outer.X <= inner.X && outer.Y <= inner.Y && outer.Right >= inner.Right && outer.Bottom >= inner.Bottom);
 
     // everything so far goes but the clips still open, which the pops to come close
     private void DropHidden()
@@ -142,4 +198,12 @@ public struct DrawCommand
     public Vector2 Origin;
     public string? Text;
     public FontFace? Font;
+
+    /// <summary>The window pixels a rectangle is limited to by the clips open around it.</summary>
+    public PixelRect Clip;
+
+    /// <summary>A disc of a round shape, in window pixels, that a later opaque one hides; radius 0 for none.</summary>
+    public Vector2 HoleCentre;
+
+    public float HoleRadius;
 }

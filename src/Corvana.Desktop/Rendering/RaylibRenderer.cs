@@ -39,6 +39,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly List<Vector2> _outline = [];
     private readonly List<Vector2> _normals = [];
     private readonly List<Vector2> _fan = [];
+    private readonly List<Vector2> _inner = [];
+    private readonly List<int> _quads = [];
+    private Texture2D? _dot;
     private Matrix3x2 _canvasToWindow = Matrix3x2.Identity;
     private DrawStats _stats;
     private uint _lastTexture;
@@ -47,6 +50,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>What the last finished frame drew (for benchmarks).</summary>
     public DrawStats LastFrameStats { get; private set; }
+
+    /// <summary>A visible draw left out of each frame, by its place in the frame's list, or -1 (benchmarks measure what each costs).</summary>
+    public int SkipDraw { get; set; } = -1;
 
     /// <summary>When set, the next <see cref="EndFrame"/> saves the finished frame as a PNG here, then clears it.</summary>
     public string? CapturePath { get; set; }
@@ -101,6 +107,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     // what the frame's calls draw, once it is known which of them show
     private void Emit()
     {
+        _list.CutHiddenDiscs();
         var visible = _list.Visible;
         var cover = _list.CoverIndex;
         Raylib.ClearBackground(cover >= 0 ? ToRl(visible[cover].Color) : _clear);
@@ -109,10 +116,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             if (i == cover)
                 continue;
             ref readonly var c = ref visible[i];
+            if (i == SkipDraw && c.Kind is DrawKind.Rect or DrawKind.Picture or DrawKind.Text)
+                continue;
             switch (c.Kind)
             {
                 case DrawKind.Rect:
-                    EmitRect(c.World, c.Local, c.Color, c.Size);
+                    EmitRect(c.World, c.Local, c.Color, c.Size, c.HoleCentre, c.HoleRadius);
                     break;
                 case DrawKind.Picture:
                     EmitPicture(c.World, c.Local, c.Picture!, c.Color, c.Fill);
@@ -132,22 +141,100 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _stats.Hidden = _list.Hidden;
     }
 
-    private void EmitRect(in Matrix3x2 world, RectF local, EngineColor color, float cornerRadius)
+    private void EmitRect(in Matrix3x2 world, RectF local, EngineColor color, float cornerRadius, Vector2 holeCentre, float holeRadius)
     {
         var m = world * _canvasToWindow;
         var scale = Affine.Scale(m);
         if (scale <= 0)
             return;
+        // where the disc picture cannot be made, dots stay shapes
+        if (holeRadius <= 0 && IsDot(m, local, cornerRadius) && DotTexture() is { } dot)
+        {
+            EmitDot(m, local, ToRl(color), dot);
+            return;
+        }
+
         RoundedRectOutline.Build(local, cornerRadius, CornerSegments(cornerRadius * scale), _outline, _normals);
         _stats.Shapes++;
         PushMatrix(m);
-        DrawFeathered(local.Center, ToRl(color), FeatherWidth / scale);
+        // the hidden disc in the shape's own space (the list cuts one only under a map that keeps circles round)
+        var hole = holeRadius > 0 && Matrix3x2.Invert(m, out var toLocal) ? new Vector3(Vector2.Transform(holeCentre, toLocal), holeRadius / scale) : default;
+        DrawFeathered(ToRl(color), FeatherWidth / scale, hole);
         Rlgl.PopMatrix();
+    }
+
+    // A round shape a few pixels across (a wheel's bulbs and pegs) still costs a dozen points of outline and some thirty
+    // triangles as a shape; drawn as one quad of a soft disc picture it costs two, and at this size sampling the
+    // picture adds next to nothing. The picture's disc fills DotDisc of its width, leaving room for its soft edge,
+    // about a window pixel wide at these sizes as a shape's feather is. (A dot is far smaller than any disc the draw
+    // list lets hide part of another, so its soft-edged inside never has to cover a hole.)
+    private const float DotMaxRadius = 8f;
+    private const int DotTextureSize = 64;
+    private const float DotDisc = 0.75f;
+
+    private static bool IsDot(in Matrix3x2 m, RectF local, float cornerRadius)
+    {
+        var size = MathF.Min(local.Width, local.Height);
+        return MathF.Abs(local.Width - local.Height) <= 1e-3f * size && cornerRadius >= size / 2 * (1 - 1e-3f)
+            && Affine.IsSimilarity(m, out var scale) && size / 2 * scale <= DotMaxRadius;
+    }
+
+    private void EmitDot(in Matrix3x2 m, RectF local, RlColor color, Texture2D dot)
+    {
+        _stats.Shapes++;
+        _stats.Vertices += 4;
+        Track(dot.Id);
+        PushMatrix(m);
+        var half = local.Size / 2 / DotDisc;
+        var centre = local.Center;
+        Raylib.DrawTexturePro(dot, new Rectangle(0, 0, dot.Width, dot.Height), new Rectangle(centre.X - half.X, centre.Y - half.Y, 2 * half.X, 2 * half.Y), Vector2.Zero, 0, color);
+        Rlgl.PopMatrix();
+    }
+
+    private unsafe Texture2D? DotTexture()
+    {
+        if (_dot is { } made)
+            return made.Id == 0 ? null : made;
+        var pixels = new byte[DotTextureSize * DotTextureSize * 4];
+        var radius = DotTextureSize / 2f * DotDisc;
+        for (var y = 0; y < DotTextureSize; y++)
+        {
+            for (var x = 0; x < DotTextureSize; x++)
+            {
+                var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(DotTextureSize / 2f));
+                var i = (y * DotTextureSize + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)MathF.Round(Math.Clamp(radius - d + 0.5f, 0f, 1f) * 255f);
+            }
+        }
+
+        Texture2D texture;
+        fixed (byte* data = pixels)
+        {
+            var image = new Image { Data = data, Width = DotTextureSize, Height = DotTextureSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+
+        if (texture.Id != 0)
+        {
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        }
+
+        _dot = texture;
+        return texture.Id == 0 ? null : texture;
     }
 
     private void EmitPicture(in Matrix3x2 world, RectF local, Picture picture, EngineColor tint, RadialFill? fill)
     {
         var m = world * _canvasToWindow;
+        if (picture.IsPlainDisc && !picture.IsPlaceholder)
+        {
+            EmitDisc(m, local, picture, ToRl(tint), fill);
+            return;
+        }
+
         var texture = TextureOf(picture);
         _stats.Pictures++;
         texture?.Page?.RefreshMipmaps();
@@ -158,8 +245,85 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         else if (texture is null)
             DrawPlaceholder(local, tint);
         else
+        {
             Raylib.DrawTexturePro(texture.Texture, texture.Source, new Rectangle(local.X, local.Y, local.Width, local.Height), Vector2.Zero, 0, ToRl(tint));
+            _stats.Vertices += 4;
+        }
         Rlgl.PopMatrix();
+    }
+
+    // a plain white disc picture (or the part of it a radial fill keeps) drawn as the shape it is, in the tint's colour.
+    // Its soft edge is centred where the picture's is, half a texel inside the rim, and as wide as a texel or a shape's
+    // feather, whichever is wider; the cut edges from the centre stay hard, as the cut picture's are.
+    private void EmitDisc(in Matrix3x2 m, RectF local, Picture picture, RlColor color, RadialFill? fill)
+    {
+        var scale = Affine.Scale(m);
+        if (scale <= 0)
+            return;
+        _stats.Pictures++;
+        var segments = CornerSegments(MathF.Min(local.Width, local.Height) / 2 * scale);
+        var texel = MathF.Min(local.Width / picture.Width, local.Height / picture.Height);
+        var half = MathF.Max(texel, FeatherWidth / scale) / 2;
+        var whole = DiscArc.Build(local, fill, segments, texel / 2 + half, _inner);
+        DiscArc.Build(local, fill, segments, texel / 2 - half, _outline);
+        var n = _inner.Count;
+        if (n < 2)
+            return;
+        var texture = Rlgl.GetTextureIdDefault();
+        Track(texture);
+        PushMatrix(m);
+        Rlgl.CheckRenderBatchLimit(8 * n + 8);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        if (whole)
+        {
+            ConvexFill.Quads(n, _quads);
+            EmitQuads(_inner);
+        }
+        else
+        {
+            // the centre and a quarter turn of the arc at a time: each piece is convex, whatever the sweep
+            for (var from = 0; from < n - 1; from += segments)
+            {
+                _fan.Clear();
+                _fan.Add(local.Center);
+                for (var i = from; i <= Math.Min(n - 1, from + segments); i++)
+                    _fan.Add(_inner[i]);
+                ConvexFill.Quads(_fan.Count, _quads);
+                EmitQuads(_fan);
+            }
+        }
+
+        var edges = whole ? n : n - 1;
+        for (var i = 0; i < edges; i++)
+        {
+            var j = (i + 1) % n;
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            Vertex(_inner[i]);
+            Rlgl.Color4ub(color.R, color.G, color.B, 0);
+            Vertex(_outline[i]);
+            Vertex(_outline[j]);
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            Vertex(_inner[j]);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.PopMatrix();
+    }
+
+    // the quads in _quads over these points (see ConvexFill)
+    private void EmitQuads(List<Vector2> points)
+    {
+        for (var t = 0; t + 3 < _quads.Count; t += 4)
+        {
+            Vertex(points[_quads[t]]);
+            Vertex(points[_quads[t + 1]]);
+            Vertex(points[_quads[t + 2]]);
+            Vertex(points[_quads[t + 3]]);
+        }
     }
 
     private void EmitText(in Matrix3x2 world, Vector2 origin, string text, FontFace font, float size, EngineColor color)
@@ -181,6 +345,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             {
                 Raylib.DrawTextCodepoint(atlas.Font, cp, new Vector2(x, y), rasterSize, tint);
                 _stats.Glyphs++;
+                _stats.Vertices += 4;
             }
 
             // advances come from the layout metrics, so lines break and align as they do headless
@@ -220,6 +385,29 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         LastPresentMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(present).TotalMilliseconds;
     }
 
+    /// <summary>The last frame's visible draws, one line each: what, where in window pixels (for benchmarks).</summary>
+    public IReadOnlyList<string> DescribeLastFrame()
+    {
+        var lines = new List<string>();
+        var visible = _list.Visible;
+        for (var i = 0; i < visible.Length; i++)
+        {
+            ref readonly var c = ref visible[i];
+            var at = Affine.Bounds(c.World * _canvasToWindow, c.Local);
+            var what = c.Kind switch
+            {
+                DrawKind.Rect => $"rect r{c.Size:0}",
+                DrawKind.Picture => $"picture {c.Picture!.Name}{(c.Fill is null ? "" : " radial")}",
+                DrawKind.Text => $"text \"{c.Text}\"",
+                _ => c.Kind.ToString(),
+            };
+            lines.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{what} #{Byte(c.Color.R):X2}{Byte(c.Color.G):X2}{Byte(c.Color.B):X2} a{c.Color.A:0.00} at {at.X},{at.Y} {at.Width}x{at.Height}{(i == _list.CoverIndex ? " (cover)" : "")}"));
+        }
+
+        return lines;
+    }
+
     /// <summary>How long the last frame's end took: the batch flush, the buffer swap and the frame cap's wait.</summary>
     public double LastPresentMilliseconds { get; private set; }
 
@@ -232,6 +420,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             // a page's mipmaps are rebuilt on a copy of its handle, so its own count of levels stays one
             foreach (var page in _pages)
                 bytes += Bytes(page.Texture, withMipmaps: true);
+            if (_dot is { Id: not 0 } dot)
+                bytes += Bytes(dot, withMipmaps: true);
             foreach (var picture in _loadedPictures)
             {
                 if (picture.BackendHandle is RaylibTexture { Failed: false, Page: null } t)
@@ -264,6 +454,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Unloads every texture and atlas this renderer loaded; safe to call twice.</summary>
     public void Dispose()
     {
+        if (_dot is { Id: not 0 } dot)
+            Raylib.UnloadTexture(dot);
+        _dot = null;
         foreach (var picture in _loadedPictures)
         {
             if (picture.BackendHandle is RaylibTexture { Failed: false, Page: null } t)
@@ -413,44 +606,78 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    // the shape's outline filled from its centre (it is convex), plus a strip across the edge fading to transparent;
-    // drawn as quads (a triangle is a quad with its last corner repeated), the library's own textured path, so
-    // texture switches between batched calls stay aligned. Shapes sample the library's one-pixel white texture,
-    // unfiltered: a software renderer pays for each covered pixel's sampling, and a filtered, mipmapped lookup
-    // into a picture atlas costs far more there than the extra draw call it saves.
-    private void DrawFeathered(Vector2 centre, RlColor color, float feather)
+    // the shape's outline filled (it is convex), plus a strip across the edge fading to transparent; drawn as quads
+    // (a triangle is a quad with its last corner repeated), the library's own textured path, so texture switches
+    // between batched calls stay aligned. Shapes sample the library's one-pixel white texture, unfiltered: a software
+    // renderer pays for each covered pixel's sampling, and a filtered, mipmapped lookup into a picture atlas costs far
+    // more there than the extra draw call it saves. The inside is cut into few large triangles (see ConvexFill),
+    // which such a renderer shades far faster than a fan of slivers covering the same pixels.
+    // A hole (centre, radius; radius 0 for none) is a disc inside the fill that is left out, as a later opaque shape
+    // covers it: the fill is then the band between the outline and the points on the rays from the hole's centre to
+    // the outline's that lie on the hole's circle, one quad per outline edge.
+    private void DrawFeathered(RlColor color, float feather, Vector3 hole = default)
     {
         var n = _outline.Count;
         var half = feather / 2;
-        Rlgl.CheckRenderBatchLimit(8 * n);
+        _inner.Clear();
+        for (var i = 0; i < n; i++)
+            _inner.Add(_outline[i] - _normals[i] * half);
+        var ring = hole.Z > 0;
+        if (ring)
+            _quads.Clear();
+        else
+            ConvexFill.Quads(n, _quads);
+        Rlgl.CheckRenderBatchLimit(_quads.Count + (ring ? 8 : 4) * n);
         var texture = Rlgl.GetTextureIdDefault();
         Track(texture);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.TexCoord2f(0, 0);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        EmitQuads(_inner);
+
+        if (ring)
+        {
+            var centre = new Vector2(hole.X, hole.Y);
+            for (var i = 0; i < n; i++)
+            {
+                var j = (i + 1) % n;
+                Vertex(_inner[i]);
+                Vertex(_inner[j]);
+                Vertex(OnHole(centre, hole.Z, _inner[j]));
+                Vertex(OnHole(centre, hole.Z, _inner[i]));
+            }
+        }
+
         for (var i = 0; i < n; i++)
         {
             var j = (i + 1) % n;
-            var innerI = _outline[i] - _normals[i] * half;
-            var innerJ = _outline[j] - _normals[j] * half;
             var outerI = _outline[i] + _normals[i] * half;
             var outerJ = _outline[j] + _normals[j] * half;
             Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-            Rlgl.Vertex2f(centre.X, centre.Y);
-            Rlgl.Vertex2f(innerI.X, innerI.Y);
-            Rlgl.Vertex2f(innerJ.X, innerJ.Y);
-            Rlgl.Vertex2f(innerJ.X, innerJ.Y);
-
-            Rlgl.Vertex2f(innerI.X, innerI.Y);
+            Vertex(_inner[i]);
             Rlgl.Color4ub(color.R, color.G, color.B, 0);
-            Rlgl.Vertex2f(outerI.X, outerI.Y);
-            Rlgl.Vertex2f(outerJ.X, outerJ.Y);
+            Vertex(outerI);
+            Vertex(outerJ);
             Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-            Rlgl.Vertex2f(innerJ.X, innerJ.Y);
+            Vertex(_inner[j]);
         }
 
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    private void Vertex(Vector2 p)
+    {
+        _stats.Vertices++;
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private static Vector2 OnHole(Vector2 centre, float radius, Vector2 towards)
+    {
+        var d = towards - centre;
+        var length = d.Length();
+        return length <= radius ? towards : centre + d * (radius / length);
     }
 
     private void DrawRadial(RaylibTexture? texture, RectF local, RadialFill fill, RlColor tint)
@@ -492,8 +719,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _flushed = false;
     }
 
-    private static void Vertex(RectF rect, RectF cell, Vector2 p)
+    private void Vertex(RectF rect, RectF cell, Vector2 p)
     {
+        _stats.Vertices++;
         Rlgl.TexCoord2f(cell.X + (p.X - rect.X) / rect.Width * cell.Width, cell.Y + (p.Y - rect.Y) / rect.Height * cell.Height);
         Rlgl.Vertex2f(p.X, p.Y);
     }
@@ -521,7 +749,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.MultMatrixf(Affine.ToColumnMajor(m));
     }
 
-    private static int CornerSegments(float windowRadius) => windowRadius <= 0 ? 0 : Math.Clamp((int)MathF.Ceiling(windowRadius / 3f), 3, 24);
+    // steps per quarter of an arc of this radius (window pixels) so that no chord strays more than a third of a pixel
+    // from the arc: finer cannot be seen under the feathered edge, and every step costs the shape three triangles
+    private static int CornerSegments(float windowRadius)
+    {
+        if (windowRadius <= 0)
+            return 0;
+        var step = 2 * MathF.Acos(MathF.Max(0, 1 - ArcTolerance / windowRadius));
+        return Math.Clamp((int)MathF.Ceiling(MathF.PI / 2 / MathF.Max(step, 1e-3f)), 2, 24);
+    }
+
+    private const float ArcTolerance = 0.3f;
 
     private static RlColor ToRl(EngineColor c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
 
@@ -530,6 +768,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
 /// <summary>
 /// Counts of one frame's drawing: calls by kind, glyphs, texture switches, scissor changes (each a flush), the draw
-/// calls these make, and the calls skipped because an opaque layer over the whole window hid them.
+/// calls these make, the calls skipped because an opaque layer over the whole window hid them, and the vertices sent.
 /// </summary>
-public record struct DrawStats(int Shapes, int Pictures, int Texts, int Glyphs, int TextureSwitches, int ClipChanges, int DrawCalls = 0, int Hidden = 0);
+public record struct DrawStats(int Shapes, int Pictures, int Texts, int Glyphs, int TextureSwitches, int ClipChanges, int DrawCalls = 0, int Hidden = 0)
+{
+    /// <summary>Vertices sent, four to a quad: a software renderer sets up each of a quad's two triangles on the game's thread.</summary>
+    public int Vertices { get; set; }
+}

@@ -40,9 +40,21 @@ public static class RoundedRectOutline
             {
                 var a = from + MathF.PI / 2 * i / steps;
                 var n = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                points.Add(centres[corner] + n * r);
+                var p = centres[corner] + n * r;
+                // where a side has no length (a pill's ends, a circle) one arc starts where the last ended: once is enough
+                if (i == 0 && points.Count > 0 && Vector2.DistanceSquared(points[^1], p) <= Coincident(r))
+                    continue;
+                points.Add(p);
                 normals.Add(n);
             }
         }
+
+        if (points.Count > 1 && Vector2.DistanceSquared(points[^1], points[0]) <= Coincident(r))
+        {
+            points.RemoveAt(points.Count - 1);
+            normals.RemoveAt(normals.Count - 1);
+        }
     }
+
+    private static float Coincident(float radius) => MathF.Pow(radius * 1e-4f, 2);
 }

@@ -20,6 +20,9 @@ public sealed class FrameObserver
     /// <summary>Called at the end of the run with the bytes of the textures the renderer loaded.</summary>
     public Action<long>? OnTextureBytes { get; init; }
 
+    /// <summary>Called once with the window's renderer, before the first frame.</summary>
+    public Action<Rendering.RaylibRenderer>? OnRenderer { get; init; }
+
     /// <summary>Called once the app is on its host, before the first frame (a benchmark adds its driver here).</summary>
     public Action<Corvana.Engine.Core.GameHost>? OnStart { get; init; }
 }

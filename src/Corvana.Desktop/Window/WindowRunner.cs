@@ -67,6 +67,7 @@ public static class WindowRunner
         var host = session.Host;
         observer?.OnStart?.Invoke(host);
         var renderer = new RaylibRenderer();
+        observer?.OnRenderer?.Invoke(renderer);
         Action<string>? capture = null;
         if (options.ScreenshotFolder is { } folder)
         {

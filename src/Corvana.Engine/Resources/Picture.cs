@@ -30,6 +30,12 @@ public sealed class Picture
     /// <summary>True for the stand-in returned for a missing picture; the renderer draws it as a checker board.</summary>
     public bool IsPlaceholder { get; private init; }
 
+    /// <summary>
+    /// True for a picture that is only a white disc filling its square, its edge about a pixel soft: a renderer may
+    /// draw it as a shape of the tint's colour instead of sampling it, which costs a software renderer far less.
+    /// </summary>
+    public bool IsPlainDisc { get; init; }
+
     /// <summary>The renderer's own object for this picture (a texture), filled lazily by the renderer.</summary>
     public object? BackendHandle { get; set; }
 

@@ -44,4 +44,23 @@ public class AffineTests
         if (w > 0)
             Assert.Equal((x, y), (clip.X, clip.Y));
     }
+
+    public static TheoryData<string, Matrix3x2, bool, float> Maps => new()
+    {
+        { "scaled and moved", Matrix3x2.CreateScale(0.5f) * Matrix3x2.CreateTranslation(30, 40), true, 0.5f },
+        { "turned", Matrix3x2.CreateRotation(0.7f) * Matrix3x2.CreateScale(2f), true, 2f },
+        { "mirrored", new Matrix3x2(-1, 0, 0, 1, 100, 0), true, 1f },
+        { "stretched", Matrix3x2.CreateScale(1f, 0.9f), false, 1f },
+        { "sheared", new Matrix3x2(1, 0, 0.2f, 1, 0, 0), false, 1f },
+        { "flattened to nothing", Matrix3x2.CreateScale(0f), false, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void AMapKeepsCirclesRoundOnlyWhenItScalesBothAxesAlike(string map, Matrix3x2 m, bool round, float scale)
+    {
+        Assert.True(round == Affine.IsSimilarity(m, out var s), map);
+        if (round)
+            Assert.Equal(scale, s, 4);
+    }
 }

@@ -89,6 +89,59 @@ public class DrawListTests
         Assert.Equal(0, list.Hidden);
     }
 
+    // the wheel's stack: a translucent shadow disc, then an opaque rim over it (window pixels are canvas / 2)
+    private static readonly RectF Shadow = new(100, 100, 800, 800);
+
+    public static TheoryData<string, Action<DrawList>, float> Stacks => new()
+    {
+        { "an opaque disc inside it: the top disc less its rounding margin", l => Top(l, new RectF(150, 150, 700, 700)), 175 * 0.99f - 2 },
+        { "off-centre, reaching its edge: what of the top disc lies inside", l => Top(l, new RectF(200, 300, 700, 700)), 200 * 0.99f - 2 - Vector2.Distance(new(250, 250), new(275, 325)) },
+        { "mirrored and turned, still round", l => l.AddRect(Matrix3x2.CreateRotation(0.7f, new Vector2(500, 500)) * new Matrix3x2(-1, 0, 0, 1, 1000, 0), new RectF(150, 150, 700, 700), Color.Red, 350), 175 * 0.99f - 2 },
+        { "translucent on top", l => l.AddRect(Matrix3x2.Identity, new RectF(150, 150, 700, 700), Color.Red.WithAlpha(0.9f), 350), 0 },
+        { "a rounded square on top, not a disc", l => l.AddRect(Matrix3x2.Identity, new RectF(150, 150, 700, 700), Color.Red, 300), 0 },
+        { "stretched into an ellipse", l => l.AddRect(Matrix3x2.CreateScale(1f, 0.9f, new Vector2(500, 500)), new RectF(150, 150, 700, 700), Color.Red, 350), 0 },
+        { "a picture on top", l => l.AddPicture(Matrix3x2.Identity, new RectF(150, 150, 700, 700), Icon, Color.White, null), 0 },
+        { "too small to be worth a ring", l => Top(l, new RectF(480, 480, 40, 40)), 0 },
+        { "under a clip narrower than the shadow's", l =>
+            {
+                l.PushClip(Matrix3x2.Identity, new RectF(0, 0, 1080, 600));
+                Top(l, new RectF(150, 150, 700, 700));
+                l.PopClip();
+            }, 0 },
+        { "two on top: the larger hole wins", l =>
+            {
+                Top(l, new RectF(400, 400, 200, 200));
+                Top(l, new RectF(150, 150, 700, 700));
+            }, 175 * 0.99f - 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stacks))]
+    public void ARoundShapeLeavesOutTheDiscALaterOpaqueDiscHides(string stack, Action<DrawList> drawOnTop, float holeRadius)
+    {
+        var list = Started();
+        list.AddRect(Matrix3x2.Identity, Shadow, Color.Black.WithAlpha(0.25f), 400);
+        drawOnTop(list);
+        list.CutHiddenDiscs();
+
+        var shadow = list.Visible[0];
+        Assert.True(MathF.Abs(holeRadius - shadow.HoleRadius) < 0.01f, $"{stack}: hole of radius {shadow.HoleRadius}, expected {holeRadius}");
+        // the last shape has nothing over it to hide any of it
+        Assert.Equal(0, list.Visible[^1].HoleRadius);
+    }
+
+    [Fact]
+    public void NoHoleIsCutForADiscDrawnBeforeTheShapeItWouldHide()
+    {
+        var list = Started();
+        list.AddRect(Matrix3x2.Identity, new RectF(150, 150, 700, 700), Color.Red, 350);
+        list.AddRect(Matrix3x2.Identity, Shadow, Color.Black.WithAlpha(0.25f), 400);
+        list.CutHiddenDiscs();
+        Assert.All(list.Visible.ToArray(), c => Assert.Equal(0, c.HoleRadius));
+    }
+
+    private static void Top(DrawList list, RectF rect) => list.AddRect(Matrix3x2.Identity, rect, Color.Red, rect.Width / 2);
+
     private static DrawList Started()
     {
         var list = new DrawList();

@@ -27,6 +27,22 @@ public class RoundedRectOutlineTests
             Assert.Equal(r + d, DistanceTo(core, points[i] + normals[i] * d), 3);
     }
 
+    // each point is a vertex of the shape and of its feathered edge: where two arcs meet on a side of no length, once
+    [Theory]
+    [InlineData(200, 100, 20, 4 * 9)]
+    [InlineData(200, 100, 50, 4 * 9 - 2)]
+    [InlineData(100, 100, 50, 4 * 8)]
+    public void NoPointIsRepeatedWhereArcsMeet(float w, float h, float radius, int count)
+    {
+        var points = new List<Vector2>();
+        var normals = new List<Vector2>();
+        RoundedRectOutline.Build(new RectF(0, 0, w, h), radius, segments: 8, points, normals);
+        Assert.Equal(count, points.Count);
+        Assert.Equal(count, normals.Count);
+        for (var i = 0; i < points.Count; i++)
+            Assert.True(Vector2.Distance(points[i], points[(i + 1) % points.Count]) > 1e-3f, $"points {i} and {i + 1} coincide");
+    }
+
     [Fact]
     public void ASharpRectangleHasItsFourCornersWithMitres()
     {

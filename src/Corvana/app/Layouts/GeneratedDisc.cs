@@ -30,7 +30,7 @@ public static class GeneratedDisc
                 File.WriteAllBytes(temp, EncodePng(Size));
                 File.Move(temp, path, overwrite: true);
             }
-            return _picture = new Picture("wheel-disc", Size, Size, path);
+            return _picture = new Picture("wheel-disc", Size, Size, path) { IsPlainDisc = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
