@@ -407,6 +407,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 if (font.Texture.Id != 0 && font.GlyphCount > 0)
                 {
                     ReleaseGlyphImages(font);
+                    FontAtlasTrim.Trim(ref font);
                     Raylib.GenTextureMipmaps(ref font.Texture);
                     Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                     atlas = new RaylibFont(font, h.HeightPerEm, (float)h.Ascender / h.UnitsPerEm, owned: true);
