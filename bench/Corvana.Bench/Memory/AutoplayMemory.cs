@@ -126,7 +126,7 @@ public static class AutoplayMemory
         var peak = samples.MaxBy(s => s.RssMb);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"RSS first {first.RssMb:0.0} MB, peak {peak.RssMb:0.0} MB at {peak.Minutes:0.0} min, last {samples[^1].RssMb:0.0} MB"));
-        Console.WriteLine("RSS at " + string.Join(", ", new[] { 0.0, 5, 15, 30, 60 }.Where(at => at <= samples[^1].Minutes)
+        Console.WriteLine("RSS at " + string.Join(", ", new[] { 0.0, 5, 15, 30, 60 }.Where(at => at <= samples[^1].Minutes + SampleEvery.TotalMinutes)
             .Select(at => samples.MinBy(s => Math.Abs(s.Minutes - at)))
             .Select(s => string.Create(CultureInfo.InvariantCulture, $"{s.Minutes:0.0} min {s.RssMb:0.0} MB"))));
         foreach (var (at, mappings) in breakdowns)
