@@ -71,6 +71,9 @@ public static class AutoplayMemory
         };
 
         var samples = new List<(double Minutes, double RssMb, double PrivateMb)>();
+        // where the memory is once start-up is over, and again shortly before the bot stops
+        var breakdownAt = new Queue<double>([1, Math.Max(1, minutes - 0.5)]);
+        var breakdowns = new List<(double Minutes, IReadOnlyList<(string Name, long Kb)> Mappings)>();
         var clock = Stopwatch.StartNew();
         process.Start();
         process.BeginOutputReadLine();
@@ -93,6 +96,12 @@ public static class AutoplayMemory
                 var privateMb = process.PrivateMemorySize64 / 1048576.0;
                 samples.Add((clock.Elapsed.TotalMinutes, rss, privateMb));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {clock.Elapsed.TotalMinutes,6:0.00} min  RSS {rss,7:0.0} MB  private {privateMb,7:0.0} MB"));
+                if (breakdownAt.TryPeek(out var due) && clock.Elapsed.TotalMinutes >= due)
+                {
+                    breakdownAt.Dequeue();
+                    if (MappingBreakdown.Read(process.Id) is { Count: > 0 } mappings)
+                        breakdowns.Add((clock.Elapsed.TotalMinutes, mappings));
+                }
             }
             catch (InvalidOperationException)
             {
@@ -117,6 +126,11 @@ public static class AutoplayMemory
         var peak = samples.MaxBy(s => s.RssMb);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"RSS first {first.RssMb:0.0} MB, peak {peak.RssMb:0.0} MB at {peak.Minutes:0.0} min, last {samples[^1].RssMb:0.0} MB"));
+        Console.WriteLine("RSS at " + string.Join(", ", new[] { 0.0, 5, 15, 30, 60 }.Where(at => at <= samples[^1].Minutes + SampleEvery.TotalMinutes)
+            .Select(at => samples.MinBy(s => Math.Abs(s.Minutes - at)))
+            .Select(s => string.Create(CultureInfo.InvariantCulture, $"{s.Minutes:0.0} min {s.RssMb:0.0} MB"))));
+        foreach (var (at, mappings) in breakdowns)
+            Console.Write(string.Create(CultureInfo.InvariantCulture, $"resident by mapping at {at:0.0} min:{Environment.NewLine}") + MappingBreakdown.Format(mappings));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"second half: from {secondHalf[0].RssMb:0.0} to {secondHalf[^1].RssMb:0.0} MB, trend {slope:+0.00;-0.00} MB/min"));
         Console.WriteLine($"app exit code {code}; {botLines.Count(l => l.StartsWith("quiz ", StringComparison.Ordinal))} quizzes; " +

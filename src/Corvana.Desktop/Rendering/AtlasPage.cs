@@ -10,30 +10,45 @@ namespace Corvana.Desktop.Rendering;
 internal sealed class AtlasPage : IDisposable
 {
     public const int Size = 2048;
+
+    /// <summary>
+    /// Side of every page after the first. The first page holds what a screen shows; later ones take the few
+    /// pictures left over, and a full-size page for them would mostly stay empty.
+    /// </summary>
+    public const int OverflowSize = 1024;
+
     public const int MinCell = 16;
     public const int MaxCell = 512;
 
-    private readonly List<(int X, int Y, int Size)> _free = [(0, 0, Size)];
+    private readonly List<(int X, int Y, int Size)> _free;
     private bool _mipmapsStale;
 
-    private AtlasPage(Texture2D texture)
+    private AtlasPage(Texture2D texture, int side)
     {
         Texture = texture;
+        Side = side;
+        _free = [(0, 0, side)];
     }
 
     public Texture2D Texture { get; }
 
+    /// <summary>Width and height of the page in pixels.</summary>
+    public int Side { get; }
+
     public int Used { get; private set; }
 
-    /// <summary>A new empty page, or null when the texture cannot be made.</summary>
-    public static AtlasPage? Create()
+    /// <summary>The side of the page that follows <paramref name="pages"/> existing ones.</summary>
+    public static int SideFor(int pages) => pages == 0 ? Size : OverflowSize;
+
+    /// <summary>A new empty page of <paramref name="side"/> pixels square, or null when the texture cannot be made.</summary>
+    public static AtlasPage? Create(int side = Size)
     {
-        var blank = Raylib.GenImageColor(Size, Size, new Color(0, 0, 0, 0));
+        var blank = Raylib.GenImageColor(side, side, new Color(0, 0, 0, 0));
         var texture = Raylib.LoadTextureFromImage(blank);
         Raylib.UnloadImage(blank);
         if (texture.Id == 0)
             return null;
-        return new AtlasPage(texture);
+        return new AtlasPage(texture, side);
     }
 
     /// <summary>Clear pixels every shared picture keeps along its edges, so neighbours sampled across a cell edge add nothing.</summary>

@@ -25,6 +25,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private const int MaxFontBaseSize = 192;
 
+    /// <summary>Frames a picture with a texture of its own may go undrawn before its texture is unloaded.</summary>
+    public const int IdleTextureFrames = 600;
+
     /// <summary>Window pixels over which shape edges fade out, so they are smooth with or without multisampling.</summary>
     private const float FeatherWidth = 1f;
 
@@ -35,6 +38,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly List<Picture> _loadedPictures = [];
     private readonly List<FontFace> _loadedFonts = [];
     private readonly List<AtlasPage> _pages = [];
+    private readonly IdleTextures<Picture> _idle = new(IdleTextureFrames);
+    private readonly List<Picture> _idleNow = [];
     private readonly DrawList _list = new();
     private readonly List<Vector2> _outline = [];
     private readonly List<Vector2> _normals = [];
@@ -236,6 +241,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
 
         var texture = TextureOf(picture);
+        if (texture is { Page: null })
+            _idle.Drawn(picture);
         _stats.Pictures++;
         texture?.Page?.RefreshMipmaps();
         Track(texture?.Texture.Id ?? Rlgl.GetTextureIdDefault());
@@ -383,6 +390,22 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var present = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         LastPresentMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(present).TotalMilliseconds;
+        UnloadIdleTextures();
+    }
+
+    // after the frame is presented, so no batched draw still refers to a texture that goes
+    private void UnloadIdleTextures()
+    {
+        _idle.EndFrame(_idleNow);
+        foreach (var picture in _idleNow)
+        {
+            if (picture.BackendHandle is RaylibTexture { Failed: false, Page: null } t)
+                Raylib.UnloadTexture(t.Texture);
+            picture.BackendHandle = null;
+            _loadedPictures.Remove(picture);
+        }
+
+        _idleNow.Clear();
     }
 
     /// <summary>The last frame's visible draws, one line each: what, where in window pixels (for benchmarks).</summary>
@@ -535,7 +558,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                         return new RaylibTexture(page.Texture, cell, page);
                 }
 
-                if (AtlasPage.Create() is { } fresh)
+                if (AtlasPage.Create(AtlasPage.SideFor(_pages.Count)) is { } fresh)
                 {
                     _pages.Add(fresh);
                     if (fresh.Add(image) is { } cell)
@@ -577,6 +600,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 if (font.Texture.Id != 0 && font.GlyphCount > 0)
                 {
                     ReleaseGlyphImages(font);
+                    FontAtlasTrim.Trim(ref font);
                     Raylib.GenTextureMipmaps(ref font.Texture);
                     Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                     atlas = new RaylibFont(font, h.HeightPerEm, (float)h.Ascender / h.UnitsPerEm, owned: true);
