@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Net.Sockets;
 using System.Text;
 using Corvana.Server.Tests.Support;
@@ -17,7 +16,7 @@ public sealed class ClientHangUpTests
     [InlineData("/", SocketShutdown.Both)]
     public async Task A_body_cut_short_is_no_server_error(string path, SocketShutdown hangUp)
     {
-        var sink = new LevelSink();
+        var sink = new ListLoggerProvider();
         await using var server = await TestServer.StartAsync(minimumLogLevel: LogLevel.Debug,
             configureServices: s => s.AddSingleton<ILoggerProvider>(sink));
 
@@ -33,33 +32,12 @@ public sealed class ClientHangUpTests
         }
 
         var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!sink.Lines.Any(l => l.Text.StartsWith($"POST {path} ->", StringComparison.Ordinal)) && DateTime.UtcNow < deadline)
+        while (!sink.Entries.Any(l => l.Text.StartsWith($"POST {path} ->", StringComparison.Ordinal)) && DateTime.UtcNow < deadline)
             await Task.Delay(20);
 
-        Assert.DoesNotContain(sink.Lines, l => l.Level >= LogLevel.Error);
-        Assert.Contains(sink.Lines, l => l.Text.StartsWith($"POST {path} -> 400", StringComparison.Ordinal));
+        Assert.DoesNotContain(sink.Entries, l => l.Level >= LogLevel.Error);
+        Assert.Contains(sink.Entries, l => l.Text.StartsWith($"POST {path} -> 400", StringComparison.Ordinal));
         // the server goes on answering
         (await (await server.NewPlayerAsync()).CallAsync("Framework-InitCheck")).EnsureOk();
-    }
-
-    private sealed class LevelSink : ILoggerProvider
-    {
-        public ConcurrentQueue<(LogLevel Level, string Text)> Lines { get; } = new();
-
-        public ILogger CreateLogger(string categoryName) => new Logger(this);
-
-        public void Dispose()
-        {
-        }
-
-        private sealed class Logger(LevelSink owner) : ILogger
-        {
-            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-
-            public bool IsEnabled(LogLevel logLevel) => true;
-
-            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-                owner.Lines.Enqueue((logLevel, formatter(state, exception) + (exception is null ? "" : " " + exception)));
-        }
     }
 }

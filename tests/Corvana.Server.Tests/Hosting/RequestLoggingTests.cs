@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Corvana.Server.Tests.Support;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -25,26 +24,5 @@ public sealed class RequestLoggingTests
         Assert.DoesNotContain(player.SessionToken[..24], log);
         Assert.DoesNotContain(player.AccessKeyId, log);
         Assert.DoesNotContain("Signature=", log);
-    }
-
-    private sealed class ListLoggerProvider : ILoggerProvider
-    {
-        public ConcurrentQueue<string> Lines { get; } = new();
-
-        public ILogger CreateLogger(string categoryName) => new ListLogger(this);
-
-        public void Dispose()
-        {
-        }
-
-        private sealed class ListLogger(ListLoggerProvider owner) : ILogger
-        {
-            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-
-            public bool IsEnabled(LogLevel logLevel) => true;
-
-            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-                owner.Lines.Enqueue(formatter(state, exception) + (exception is null ? "" : " " + exception));
-        }
     }
 }
