@@ -31,10 +31,12 @@ public sealed class AutoplayEndToEndTests() : LoopbackBackendTest("corvana-autop
             ClientBoot.Start(game.Host, ClientFolder, Server.BaseAddress, out _);
             var bot = AutoplayBot.Install(game.Host, new AutoplayOptions
             {
-                Minutes = 1.2,
+                Minutes = 1.5,
                 Seed = 7,
                 MinThinkSeconds = 0.2f,
                 MaxThinkSeconds = 0.5f,
+                // a bot that watches an ad to play on after each wrong answer can keep one quiz going past the limit
+                PlayOnChance = 0,
                 Output = lines.Add,
             });
             game.RunUntil(() => bot.Finished, 120, "the bot's time limit");
