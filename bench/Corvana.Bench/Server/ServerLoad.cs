@@ -143,6 +143,15 @@ internal static class ServerLoad
                         // player has answered before anything is measured, so the window sees players in play
                         await quiz.AnswerOnceAllAsync(bases);
                         targets.Add(("signed Brisko_QuestionAnswered/Started", (client, worker, ct) => quiz.SendNextAsync(client, bases, worker, ct), measuredServers));
+                        if (compare is { } compared)
+                        {
+                            Uri[] otherBases = [compared.Base];
+                            var otherQuiz = new QuizPlayers(await CreatePlayersAsync(otherBases, quizPlayers));
+                            await otherQuiz.StartAllAsync(otherBases);
+                            await otherQuiz.AnswerOnceAllAsync(otherBases);
+                            targets.Add(("signed Brisko_QuestionAnswered/Started (compared)",
+                                (client, worker, ct) => otherQuiz.SendNextAsync(client, otherBases, worker, ct), [compared.Process]));
+                        }
                         break;
                     default:
                         throw new ArgumentException($"Unknown scenario '{scenario}' (events, quiz).");
