@@ -30,7 +30,9 @@ internal static class ServerLoad
         var seconds = Option(args, "--seconds", 10);
         var connections = Option(args, "--connections", 64);
         var identities = Option(args, "--identities", 8192);
-        var quizPlayers = Option(args, "--quiz-players", 65536);
+        // players take turns in a queue and the client pauses up to 1.55 s between answers: 131,072 of them set the
+        // pace only above ~84,000 answers a second
+        var quizPlayers = Option(args, "--quiz-players", 131072);
         var instances = Math.Max(1, Option(args, "--instances", 1));
         var rounds = Option(args, "--rounds", 3);
         var warmup = TimeSpan.FromSeconds(Option(args, "--warmup", 3));
@@ -143,6 +145,15 @@ internal static class ServerLoad
                         // player has answered before anything is measured, so the window sees players in play
                         await quiz.AnswerOnceAllAsync(bases);
                         targets.Add(("signed Brisko_QuestionAnswered/Started", (client, worker, ct) => quiz.SendNextAsync(client, bases, worker, ct), measuredServers));
+                        if (compare is { } compared)
+                        {
+                            Uri[] otherBases = [compared.Base];
+                            var otherQuiz = new QuizPlayers(await CreatePlayersAsync(otherBases, quizPlayers));
+                            await otherQuiz.StartAllAsync(otherBases);
+                            await otherQuiz.AnswerOnceAllAsync(otherBases);
+                            targets.Add(("signed Brisko_QuestionAnswered/Started (compared)",
+                                (client, worker, ct) => otherQuiz.SendNextAsync(client, otherBases, worker, ct), [compared.Process]));
+                        }
                         break;
                     default:
                         throw new ArgumentException($"Unknown scenario '{scenario}' (events, quiz).");

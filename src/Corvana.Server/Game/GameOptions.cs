@@ -24,7 +24,8 @@ public sealed class GameOptions
     /// <summary>The shipped bank must cover at least this many categories.</summary>
     public int MinimumCategories { get; set; } = 10;
 
-    /// <summary>How many of a player's latest answered questions a new quiz tries to avoid. About half the
+    /// <summary>How many of a player's latest rightly answered questions a new quiz tries to avoid (besides all the
+    /// questions of the quiz it replaces). About half the
     /// bank: a question then waits at least this many answers before it can return, while the other half
     /// keeps the draw varied. (Picks are uniform, so the average return stays the bank's size whatever this
     /// is; the window only removes the early repeats.)</summary>

@@ -48,7 +48,7 @@ public sealed class QuizService(
         var prepared = continues
             ? before!.Open()
             : new QuizSession(prize.Id, clock.GetUtcNow(),
-                await database.ReadAsync(c => TicketLedger.RecentQuestions(c, playerId, limit), ct).ConfigureAwait(false));
+                await database.ReadAsync(c => RecentQuestions(c, playerId, limit), ct).ConfigureAwait(false));
         var batch = PickBatch(questions, prepared);
         prepared.StartBatch(batch, clock.GetUtcNow(), window);
         var encoded = QuizSessionStore.Encode(prepared);
@@ -88,7 +88,7 @@ public sealed class QuizService(
             var sameQuiz = stored is not null && stored.PrizeId == prize.Id;
             var session = sameQuiz
                 ? stored!.Open()
-                : new QuizSession(prize.Id, clock.GetUtcNow(), TicketLedger.RecentQuestions(c, playerId, limit));
+                : new QuizSession(prize.Id, clock.GetUtcNow(), RecentQuestions(c, playerId, limit));
             var again = PickBatch(questions, session);
             session.StartBatch(again, clock.GetUtcNow(), window);
             QuizSessionStore.TrySave(c, playerId, session, null, unconditional: true, sameQuiz: sameQuiz);
@@ -213,6 +213,15 @@ public sealed class QuizService(
                 return (judgement, tickets, now, Stored(session, read.Revision + 1));
             }
         }
+    }
+
+    // what a new quiz avoids: the questions answered right lately and all the replaced quiz served, the wrong answer
+    // that ended it among them (the log finds only right answers by player)
+    private static HashSet<string> RecentQuestions(System.Data.Common.DbConnection c, string playerId, int limit)
+    {
+        var recent = TicketLedger.RecentQuestions(c, playerId, limit);
+        recent.UnionWith(QuizSessionStore.UsedQuestionIds(c, playerId));
+        return recent;
     }
 
     // the quiz as its write left it; judging needs neither id set, so the hint keeps none

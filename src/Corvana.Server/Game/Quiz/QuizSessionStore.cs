@@ -50,6 +50,12 @@ public static class QuizSessionStore
             batch, FromMs(row.LastActivity), used, recent.ToHashSet(StringComparer.Ordinal), row.Revision);
     }
 
+    /// <summary>The questions the player's stored quiz served so far (none without a stored quiz).</summary>
+    public static List<string> UsedQuestionIds(DbConnection connection, string playerId) =>
+        connection.Scalar<string>("SELECT used_ids FROM quiz_session_ids WHERE player_id = $player;", ("$player", playerId)) is { } used
+            ? JsonSerializer.Deserialize(used, QuizStoreJson.Default.ListString) ?? []
+            : [];
+
     /// <summary>Stores the whole quiz (a new quiz or a new batch). With <paramref name="expectedRevision"/> it is
     /// stored only over that revision (null: only when none is stored); false when another call came first.
     /// <paramref name="sameQuiz"/>: a further batch of the stored quiz, whose recent questions did not change.</summary>

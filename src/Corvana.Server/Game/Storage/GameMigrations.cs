@@ -97,6 +97,7 @@ public sealed class GameMigrations : IMigrations
         INSERT INTO game_round_tickets (prize_id, round, slot, tickets)
         SELECT prize_id, round, 0, total_tickets FROM game_prize_rounds WHERE total_tickets > 0;
         """,
+        AnswerIndexScript,
     ];
 
     public IReadOnlyList<string> PostgresScripts { get; } =
@@ -185,5 +186,15 @@ public sealed class GameMigrations : IMigrations
         INSERT INTO game_round_tickets (prize_id, round, slot, tickets)
         SELECT prize_id, round, 0, total_tickets FROM game_prize_rounds WHERE total_tickets > 0;
         """,
+        AnswerIndexScript,
     ];
+
+    // The answer log is appended by every verdict; an index over all of it by player put each answer on a random
+    // page of its own. Only right answers are looked up by player (offers count them, a new quiz avoids them), so
+    // a wrong answer or a timeout is now an append alone.
+    private const string AnswerIndexScript =
+        """
+        DROP INDEX ix_game_answers_player;
+        CREATE INDEX ix_game_answers_correct ON game_answers (player_id, id) WHERE outcome = 'correct';
+        """;
 }

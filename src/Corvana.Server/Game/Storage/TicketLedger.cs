@@ -62,10 +62,11 @@ public static class TicketLedger
                 row.GetInt64(4), row.IsDBNull(5) ? null : row.GetString(5), row.IsDBNull(6) ? null : row.GetInt32(6)),
             ("$player", playerId));
 
-    /// <summary>The questions this player answered last, newest first.</summary>
+    /// <summary>The questions this player answered right last (at most <paramref name="limit"/>); only right answers
+    /// are indexed by player, a wrong one is an append to the log alone.</summary>
     public static HashSet<string> RecentQuestions(DbConnection connection, string playerId, int limit) =>
         connection.Query(
-            "SELECT question_id FROM game_answers WHERE player_id = $player ORDER BY id DESC LIMIT $limit;",
+            "SELECT question_id FROM game_answers WHERE player_id = $player AND outcome = 'correct' ORDER BY id DESC LIMIT $limit;",
             row => row.GetString(0),
             ("$player", playerId), ("$limit", limit)).ToHashSet(StringComparer.Ordinal);
 }

@@ -161,6 +161,29 @@ public class QuizFunctionsTests
     }
 
     [Fact]
+    public async Task ANewQuizAvoidsAllTheQuizBeforeServedAndTheRightAnswersOfOlderOnes()
+    {
+        await using var game = await new GameHarness(questions: 15).StartAsync();
+        static List<string> Texts(JsonNode batch) => batch["questions"]!.AsArray().Select(q => (string)q!["question"]!).ToList();
+
+        // a right answer, then a wrong one that ends the run
+        var first = await game.OkAsync(Started, "p1", Start());
+        game.Clock.AdvanceSeconds(2);
+        var right = game.Quiz.PeekCorrectAnswer("p1")!;
+        await game.OkAsync(Answered, "p1", Answer(right));
+        game.Clock.AdvanceSeconds(2);
+        await game.OkAsync(Answered, "p1", Answer(Wrong(first["questions"]![1]!, game.Quiz.PeekCorrectAnswer("p1")!)));
+
+        var second = Texts(await game.OkAsync(Started, "p1", Start()));
+        Assert.Empty(Texts(first).Intersect(second));
+
+        game.Clock.AdvanceSeconds(2);
+        await game.OkAsync(Answered, "p1", Answer(game.Quiz.PeekCorrectAnswer("p1")!));
+        var third = Texts(await game.OkAsync(Started, "p1", Start()));
+        Assert.Empty(second.Append(Texts(first)[0]).Intersect(third));
+    }
+
+    [Fact]
     public async Task AnIdleQuizIsForgotten()
     {
         await using var game = await new GameHarness().StartAsync();
