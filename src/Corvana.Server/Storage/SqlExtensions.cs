@@ -13,10 +13,16 @@ namespace Corvana.Server.Storage;
 public static class SqlExtensions
 {
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> Cached = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DbConnection, SqliteStatements> Statements = new();
     private static readonly ConcurrentDictionary<string, string> PostgresText = new(StringComparer.Ordinal);
 
     /// <summary>Keeps prepared commands for this connection; only for a connection one thread uses at a time.</summary>
-    internal static void EnableStatementCache(DbConnection connection) => Cached.AddOrUpdate(connection, new Dictionary<string, DbCommand>(StringComparer.Ordinal));
+    internal static void EnableStatementCache(DbConnection connection)
+    {
+        Cached.AddOrUpdate(connection, new Dictionary<string, DbCommand>(StringComparer.Ordinal));
+        if (connection is Microsoft.Data.Sqlite.SqliteConnection sqlite)
+            Statements.AddOrUpdate(connection, new SqliteStatements(sqlite));
+    }
 
     internal static void DisposeStatementCache(DbConnection connection)
     {
@@ -25,6 +31,11 @@ public static class SqlExtensions
         foreach (var command in commands.Values)
             command.Dispose();
         Cached.Remove(connection);
+        if (Statements.TryGetValue(connection, out var statements))
+        {
+            statements.Dispose();
+            Statements.Remove(connection);
+        }
     }
 
     /// <summary>True on a PostgreSQL connection, for the rare statement the engines spell differently.</summary>
@@ -100,6 +111,8 @@ public static class SqlExtensions
 
     public static int Execute(this DbConnection connection, string sql, params (string Name, object? Value)[] args)
     {
+        if (Statements.TryGetValue(connection, out var statements) && statements.TryExecute(sql, args, out var affected))
+            return affected;
         var command = Rent(connection, sql, args, out var owned);
         try
         {
@@ -114,16 +127,18 @@ public static class SqlExtensions
 
     public static T? Scalar<T>(this DbConnection connection, string sql, params (string Name, object? Value)[] args)
     {
-        var command = Rent(connection, sql, args, out var owned);
-        object? value;
-        try
+        if (!Statements.TryGetValue(connection, out var statements) || !statements.TryScalar(sql, args, out var value))
         {
-            value = command.ExecuteScalar();
-        }
-        finally
-        {
-            if (owned)
-                command.Dispose();
+            var command = Rent(connection, sql, args, out var owned);
+            try
+            {
+                value = command.ExecuteScalar();
+            }
+            finally
+            {
+                if (owned)
+                    command.Dispose();
+            }
         }
         if (value is null or DBNull)
             return default;
