@@ -14,8 +14,12 @@ internal sealed class SqliteStore : IStore
 {
     private const int MaxGroupSize = 512;
     private const int MaxPooledReaders = 64;
-    // a busy writer appends tens of MB a second; past this many frames the writer starts the WAL over
-    private const long MaxWalFrames = 16384;
+    // pool work items that resume one committed group's callers between them (see Resume)
+    private const int MaxResumers = 2;
+    // a busy writer appends tens of MB a second; past this many frames (256 MB of 4 KB pages) the writer starts the
+    // WAL over. Each restart holds every write for milliseconds, so under load it must come seconds apart, not
+    // several times a second: those stalls are the slowest percent of replies
+    private const long MaxWalFrames = 65536;
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(250);
     // writes under load arrive tens of microseconds apart: waiting this long awake saves a kernel wake-up per group
     private static readonly TimeSpan WriterSpin = TimeSpan.FromMicroseconds(50);
@@ -28,12 +32,16 @@ internal sealed class SqliteStore : IStore
     private readonly Thread _checkpointThread;
     private readonly ManualResetEventSlim _stopping = new();
     private readonly ILogger _logger;
+    // committed (or failed) writes whose callers have yet to run on; see Resume
+    private readonly ConcurrentQueue<WriteItem> _resuming = new();
+    private readonly Action<object?> _drainResuming;
     private int _disposed;
     private long _walFrames;
 
     public SqliteStore(string path, IEnumerable<IMigrations> migrations, ILogger logger)
     {
         _logger = logger;
+        _drainResuming = _ => DrainResuming();
         Path = path;
         var builder = new SqliteConnectionStringBuilder
         {
@@ -262,8 +270,7 @@ internal sealed class SqliteStore : IStore
         {
             _logger.LogError(e, "Group commit failed; {Count} writes rolled back", group.Count);
             Rollback();
-            foreach (var item in group)
-                item.Fail(e);
+            Fail(group, e);
             return;
         }
 
@@ -277,9 +284,28 @@ internal sealed class SqliteStore : IStore
                 item.Completed = completing;
             }
         }
-        foreach (var item in group)
-            item.Complete();
+        Resume(group);
         StageTimings.Lap(Stage.Complete, completing);
+    }
+
+    /// <summary>
+    /// Hands a finished group back to its callers. Their continuations never run on the writer thread; a few pool
+    /// work items share the group and run them one after another, so the first caller runs as soon as one pool
+    /// thread is free rather than each waiting its own turn in the pool's queue behind new requests.
+    /// </summary>
+    private void Resume(List<WriteItem> group)
+    {
+        foreach (var item in group)
+            _resuming.Enqueue(item);
+        var helpers = Math.Min(group.Count, MaxResumers);
+        for (var i = 0; i < helpers; i++)
+            ThreadPool.UnsafeQueueUserWorkItem(_drainResuming, null, preferLocal: false);
+    }
+
+    private void DrainResuming()
+    {
+        while (_resuming.TryDequeue(out var item))
+            item.Complete();
     }
 
     private bool Begin(List<WriteItem> group)
@@ -294,10 +320,19 @@ internal sealed class SqliteStore : IStore
         catch (Exception e)
         {
             _logger.LogError(e, "Could not open a write transaction");
-            foreach (var item in group)
-                item.Fail(e);
+            Fail(group, e);
             return false;
         }
+    }
+
+    private void Fail(List<WriteItem> group, Exception e)
+    {
+        foreach (var item in group)
+        {
+            item.Skipped = false;
+            item.Failure = e;
+        }
+        Resume(group);
     }
 
     private void Rollback()
@@ -374,13 +409,13 @@ internal sealed class SqliteStore : IStore
             Skipped = false;
         }
 
+        /// <summary>Resumes the caller, on the calling thread, with the outcome of the run.</summary>
         public abstract void Complete();
-        public abstract void Fail(Exception e);
     }
 
     private sealed class WriteItem<T>(Func<DbConnection, T> write, CancellationToken ct) : WriteItem
     {
-        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly TaskCompletionSource<T> _done = new();
         private T? _result;
 
         public Task<T> Task => _done.Task;
@@ -404,7 +439,5 @@ internal sealed class SqliteStore : IStore
             else
                 _done.TrySetResult(_result!);
         }
-
-        public override void Fail(Exception e) => _done.TrySetException(e);
     }
 }
