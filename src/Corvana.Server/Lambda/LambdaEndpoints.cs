@@ -39,7 +39,8 @@ internal static partial class LambdaEndpoints
             return;
         }
 
-        var queryQualifier = context.Request.Query["Qualifier"].ToString();
+        // the query collection is parsed and allocated on first use: most calls carry no query at all
+        var queryQualifier = context.Request.QueryString.HasValue ? context.Request.Query["Qualifier"].ToString() : "";
         if (queryQualifier.Length > 0 && !FunctionName.IsValidQualifier(queryQualifier))
         {
             await ServiceErrorAsync(context, 400, "InvalidParameterValueException",
