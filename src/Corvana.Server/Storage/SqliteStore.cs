@@ -14,8 +14,8 @@ internal sealed class SqliteStore : IStore
 {
     private const int MaxGroupSize = 512;
     private const int MaxPooledReaders = 64;
-    // pool work items that resume one committed group's callers between them (see Resume)
-    private const int MaxResumers = 2;
+    // committed callers per pool work item that resumes them in turn (see Resume)
+    private const int CallersPerResumer = 2;
     // a busy writer appends tens of MB a second; past this many frames (256 MB of 4 KB pages) the writer starts the
     // WAL over. Each restart holds every write for milliseconds, so under load it must come seconds apart, not
     // several times a second: those stalls are the slowest percent of replies
@@ -60,8 +60,10 @@ internal sealed class SqliteStore : IStore
         _writer.Execute("PRAGMA cache_size=-65536;");
         MigrationRunner.Run(_writer, StorageEngine.Sqlite, migrations, logger);
         SqlExtensions.EnableStatementCache(_writer);
-        // checkpoints sync the disk; they run on their own thread so commits never wait for them
-        _writer.Execute("PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=67108864;");
+        // checkpoints sync the disk; they run on their own thread so commits never wait for them. A restarted WAL
+        // is written over from its start: cutting the file shorter each time would make the restart free (and
+        // the writes after it claim again) hundreds of MB of disk while every write waits
+        _writer.Execute("PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=335544320;");
 
         _writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "db-writer" };
         _writerThread.Start();
@@ -289,15 +291,15 @@ internal sealed class SqliteStore : IStore
     }
 
     /// <summary>
-    /// Hands a finished group back to its callers. Their continuations never run on the writer thread; a few pool
-    /// work items share the group and run them one after another, so the first caller runs as soon as one pool
-    /// thread is free rather than each waiting its own turn in the pool's queue behind new requests.
+    /// Hands a finished group back to its callers. Their continuations never run on the writer thread: pool work
+    /// items, one for every two callers, share the group and run them in turn. That halves the pool wake-ups a
+    /// group costs, and a work item that starts early takes on callers another has not reached yet.
     /// </summary>
     private void Resume(List<WriteItem> group)
     {
         foreach (var item in group)
             _resuming.Enqueue(item);
-        var helpers = Math.Min(group.Count, MaxResumers);
+        var helpers = (group.Count + CallersPerResumer - 1) / CallersPerResumer;
         for (var i = 0; i < helpers; i++)
             ThreadPool.UnsafeQueueUserWorkItem(_drainResuming, null, preferLocal: false);
     }
