@@ -37,8 +37,9 @@ internal static class SignatureCheck
                 length += value.Length + 1;
             }
         }
-        if (!method.All(char.IsAsciiLetterUpper))
-            return null;
+        foreach (var c in method)
+            if (!char.IsAsciiLetterUpper(c))
+                return null;
 
         // the string to sign: the date, the scope, the canonical request's hash and three line ends
         length += amzDate.Length + scope.Length + 64 + 3;

@@ -138,7 +138,7 @@ public sealed class SignedLambdaClient
         request.Headers.TryAddWithoutValidation("X-Amz-Date", signed.AmzDate);
         if (signed.SessionToken is not null)
             request.Headers.TryAddWithoutValidation("X-Amz-Security-Token", signed.SessionToken);
-        request.Headers.TryAddWithoutValidation("Authorization", signed.Authorization);
+        request.Headers.TryAddWithoutValidation("Authorization", options.EditAuthorization?.Invoke(signed.Authorization) ?? signed.Authorization);
 
         using var response = await _server.Http.SendAsync(request);
         var body = await response.Content.ReadAsStringAsync();
@@ -165,6 +165,9 @@ public sealed record InvokeOptions(string Function, byte[] Body)
 
     /// <summary>A header named in SignedHeaders (with an empty value) but left out of the request.</summary>
     public string? UnsentSignedHeader { get; init; }
+
+    /// <summary>Rewrites the Authorization header after signing.</summary>
+    public Func<string, string>? EditAuthorization { get; init; }
 
     /// <summary>One more signed header, signed with one value and sent with another.</summary>
     public (string Name, string Signed, string Sent)? ExtraHeader { get; init; }
