@@ -8,7 +8,9 @@ namespace Corvana.Server.Storage;
 /// Small helpers over parameterised commands; values always travel as parameters. Parameters are named
 /// <c>$name</c> in module SQL; on PostgreSQL they are renamed to <c>@name</c> (outside quotes) before the
 /// driver sees them. On a connection one thread owns, <see cref="Execute"/>, <see cref="Scalar{T}"/> and
-/// <see cref="Query{T}"/> keep one prepared command per SQL text, so hot writes are not parsed again for every call.
+/// <see cref="Query{T}"/> keep one prepared command per SQL text, so hot writes are not parsed again for every call;
+/// on SQLite, <see cref="Execute"/> and <see cref="Scalar{T}"/> of one statement run it straight on the engine
+/// (<see cref="SqliteStatements"/>).
 /// </summary>
 public static class SqlExtensions
 {
