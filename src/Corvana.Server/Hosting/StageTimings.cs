@@ -58,7 +58,7 @@ internal static class StageTimings
             var (nowCollections, nowPaused, nowAllocated) = (GC.CollectionCount(0), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
             var requests = Math.Max(1, Histograms[(int)Stage.Body].Count);
             var line = new StringBuilder().Append(CultureInfo.InvariantCulture,
-                $"timings: {nowCollections - collections} GCs paused {(nowPaused - paused).TotalMilliseconds:0} ms, " +
+                $"timings (pid {Environment.ProcessId}): {nowCollections - collections} GCs paused {(nowPaused - paused).TotalMilliseconds:0} ms, " +
                 $"{(nowAllocated - allocated) / requests} bytes allocated per request, {ThreadPool.ThreadCount} pool threads; (µs; n mean p50 p99):");
             (collections, paused, allocated) = (nowCollections, nowPaused, nowAllocated);
             foreach (var stage in Enum.GetValues<Stage>())

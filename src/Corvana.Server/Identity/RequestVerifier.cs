@@ -35,7 +35,7 @@ public sealed class RequestVerifier(IdentityStore store, ServerSettings settings
         foreach (var name in signed)
             if (name.Length == 0 || !headers.ContainsKey(name))
                 return Verification.Fail(403, "InvalidSignatureException", $"Signed header '{Clip(name)}' is not in the request.");
-        if (signed.Distinct(StringComparer.Ordinal).Count() != signed.Length)
+        if (HasRepeat(signed))
             return Verification.Fail(403, "InvalidSignatureException", "A signed header is named twice.");
 
         var credential = await store.FindCredentialAsync(auth.AccessKeyId, ct).ConfigureAwait(false);
@@ -73,23 +73,56 @@ public sealed class RequestVerifier(IdentityStore store, ServerSettings settings
         var wirePath = queryAt < 0 ? target : target[..queryAt];
         var wireQuery = queryAt < 0 ? "" : target[(queryAt + 1)..];
 
-        // only the signed headers take part; lookups are case-insensitive
-        var headerPairs = new List<KeyValuePair<string, string>>(signed.Length);
-        foreach (var name in signed)
-            foreach (var value in headers[name])
-                headerPairs.Add(new(name, value ?? ""));
-
-        var canonical = SigV4Signer.CanonicalRequest(context.Request.Method, SigV4Signer.CanonicalUri(wirePath),
-            SigV4Signer.CanonicalQuery(wireQuery), SigV4Signer.CanonicalHeaders(headerPairs, auth.SignedHeaders),
-            auth.SignedHeaders, SigV4Signer.HashHex(body));
-        var stringToSign = SigV4Signer.StringToSign(amzDateText, auth.Scope, canonical);
         var key = credential.SigningKey(auth.Scope,
             () => SigV4Signer.SigningKey(store.SecretKey(auth.AccessKeyId), auth.Date, auth.Region, auth.Service));
-        var expected = SigV4Signer.Signature(key, stringToSign);
-        if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(auth.Signature)))
+        var canonicalUri = CanonicalUri(wirePath);
+        var canonicalQuery = SigV4Signer.CanonicalQuery(wireQuery);
+        var matches = SignatureCheck.TryMatch(key, context.Request.Method, canonicalUri, canonicalQuery, headers, signed,
+            auth.SignedHeaders, body, amzDateText, auth.Scope, auth.Signature);
+        if (matches is null)
+        {
+            // only the signed headers take part; lookups are case-insensitive
+            var headerPairs = new List<KeyValuePair<string, string>>(signed.Length);
+            foreach (var name in signed)
+                foreach (var value in headers[name])
+                    headerPairs.Add(new(name, value ?? ""));
+
+            var canonical = SigV4Signer.CanonicalRequest(context.Request.Method, canonicalUri, canonicalQuery,
+                SigV4Signer.CanonicalHeaders(headerPairs, auth.SignedHeaders), auth.SignedHeaders, SigV4Signer.HashHex(body));
+            var stringToSign = SigV4Signer.StringToSign(amzDateText, auth.Scope, canonical);
+            var expected = SigV4Signer.Signature(key, stringToSign);
+            matches = CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(auth.Signature));
+        }
+        if (matches != true)
             return Verification.Fail(403, "InvalidSignatureException", Mismatch);
 
         return Verification.Success(credential.IdentityId, auth.AccessKeyId);
+    }
+
+    // nearly every call names the same path: the last one's canonical form is kept
+    private static CanonicalPath? _lastPath;
+
+    private static string CanonicalUri(string wirePath)
+    {
+        var last = Volatile.Read(ref _lastPath);
+        if (last is not null && last.Wire == wirePath)
+            return last.Canonical;
+        var canonical = SigV4Signer.CanonicalUri(wirePath);
+        Volatile.Write(ref _lastPath, new CanonicalPath(wirePath, canonical));
+        return canonical;
+    }
+
+    private sealed record CanonicalPath(string Wire, string Canonical);
+
+    private static bool HasRepeat(string[] names)
+    {
+        if (names.Length > 16)
+            return names.Distinct(StringComparer.Ordinal).Count() != names.Length;
+        for (var i = 1; i < names.Length; i++)
+            for (var j = 0; j < i; j++)
+                if (names[i] == names[j])
+                    return true;
+        return false;
     }
 
     private static string Clip(string text) => text.Length <= 40 ? text : text[..40] + "...";

@@ -39,7 +39,8 @@ internal static partial class LambdaEndpoints
             return;
         }
 
-        var queryQualifier = context.Request.Query["Qualifier"].ToString();
+        // the query collection is parsed and allocated on first use: most calls carry no query at all
+        var queryQualifier = context.Request.QueryString.HasValue ? context.Request.Query["Qualifier"].ToString() : "";
         if (queryQualifier.Length > 0 && !FunctionName.IsValidQualifier(queryQualifier))
         {
             await ServiceErrorAsync(context, 400, "InvalidParameterValueException",
@@ -133,7 +134,7 @@ internal static partial class LambdaEndpoints
         var call = new FunctionCall(playerId, identityId, qualifier, payload) { BaseAddress = RequestBase(context.Request) };
         var invocationType = context.Request.Headers["X-Amz-Invocation-Type"].ToString();
         context.Response.Headers["X-Amz-Executed-Version"] = executedVersion;
-        var logger = services.GetRequiredService<ILoggerFactory>().CreateLogger("Corvana.Server.Lambda");
+        var loggers = services.GetRequiredService<ILoggerFactory>();
 
         switch (invocationType)
         {
@@ -146,7 +147,7 @@ internal static partial class LambdaEndpoints
                 // queued work outlives the request; the host's stopping token ends it
                 var lifetime = services.GetRequiredService<IHostApplicationLifetime>();
                 var queued = call with { Payload = payload.Clone() };
-                _ = Task.Run(() => RunAsync(target, queued, requestId, logger, lifetime.ApplicationStopping), CancellationToken.None);
+                _ = Task.Run(() => RunAsync(target, queued, requestId, loggers, lifetime.ApplicationStopping), CancellationToken.None);
                 context.Response.StatusCode = 202;
                 return;
             default:
@@ -157,7 +158,7 @@ internal static partial class LambdaEndpoints
 
         lap = StageTimings.Lap(Stage.Bind, lap);
         var start = Stopwatch.GetTimestamp();
-        var result = await RunAsync(target, call, requestId, logger, ct).ConfigureAwait(false);
+        var result = await RunAsync(target, call, requestId, loggers, ct).ConfigureAwait(false);
         var elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         lap = StageTimings.Lap(Stage.Function, lap);
 
@@ -181,7 +182,7 @@ internal static partial class LambdaEndpoints
         StageTimings.Lap(Stage.Reply, lap);
     }
 
-    private static async Task<FunctionResult> RunAsync(ILambdaFunction function, FunctionCall call, string requestId, ILogger logger, CancellationToken ct)
+    private static async Task<FunctionResult> RunAsync(ILambdaFunction function, FunctionCall call, string requestId, ILoggerFactory loggers, CancellationToken ct)
     {
         try
         {
@@ -193,12 +194,12 @@ internal static partial class LambdaEndpoints
         }
         catch (Exception e) when (e is DataFileException or DataFileMissingException)
         {
-            LogFunctionFailed(logger, e, function.Name, requestId);
+            LogFunctionFailed(Logger(loggers), e, function.Name, requestId);
             return FunctionResult.Error(e.Message);
         }
         catch (Exception e)
         {
-            LogFunctionFailed(logger, e, function.Name, requestId);
+            LogFunctionFailed(Logger(loggers), e, function.Name, requestId);
             return FunctionResult.Error($"Internal error in {function.Name} (request {requestId})");
         }
     }
@@ -260,6 +261,9 @@ internal static partial class LambdaEndpoints
             : $"{{\"Reason\":{JsonSerializer.Serialize(reason, ErrorJsonContext.Default.String)},\"Type\":\"User\",\"message\":{JsonSerializer.Serialize(message, ErrorJsonContext.Default.String)}}}";
         return context.Response.WriteAsync(body);
     }
+
+    // made only when there is something to log: the factory takes a lock for every logger it hands out
+    private static ILogger Logger(ILoggerFactory loggers) => loggers.CreateLogger("Corvana.Server.Lambda");
 
     [LoggerMessage(Level = LogLevel.Error, Message = "Function {Function} failed (request {RequestId})")]
     private static partial void LogFunctionFailed(ILogger logger, Exception exception, string function, string requestId);

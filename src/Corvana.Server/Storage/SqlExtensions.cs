@@ -8,15 +8,23 @@ namespace Corvana.Server.Storage;
 /// Small helpers over parameterised commands; values always travel as parameters. Parameters are named
 /// <c>$name</c> in module SQL; on PostgreSQL they are renamed to <c>@name</c> (outside quotes) before the
 /// driver sees them. On a connection one thread owns, <see cref="Execute"/>, <see cref="Scalar{T}"/> and
-/// <see cref="Query{T}"/> keep one prepared command per SQL text, so hot writes are not parsed again for every call.
+/// <see cref="Query{T}"/> keep one prepared command per SQL text, so hot writes are not parsed again for every call;
+/// on SQLite, <see cref="Execute"/> and <see cref="Scalar{T}"/> of one statement run it straight on the engine
+/// (<see cref="SqliteStatements"/>).
 /// </summary>
 public static class SqlExtensions
 {
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> Cached = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DbConnection, SqliteStatements> Statements = new();
     private static readonly ConcurrentDictionary<string, string> PostgresText = new(StringComparer.Ordinal);
 
     /// <summary>Keeps prepared commands for this connection; only for a connection one thread uses at a time.</summary>
-    internal static void EnableStatementCache(DbConnection connection) => Cached.AddOrUpdate(connection, new Dictionary<string, DbCommand>(StringComparer.Ordinal));
+    internal static void EnableStatementCache(DbConnection connection)
+    {
+        Cached.AddOrUpdate(connection, new Dictionary<string, DbCommand>(StringComparer.Ordinal));
+        if (connection is Microsoft.Data.Sqlite.SqliteConnection sqlite)
+            Statements.AddOrUpdate(connection, new SqliteStatements(sqlite));
+    }
 
     internal static void DisposeStatementCache(DbConnection connection)
     {
@@ -25,6 +33,11 @@ public static class SqlExtensions
         foreach (var command in commands.Values)
             command.Dispose();
         Cached.Remove(connection);
+        if (Statements.TryGetValue(connection, out var statements))
+        {
+            statements.Dispose();
+            Statements.Remove(connection);
+        }
     }
 
     /// <summary>True on a PostgreSQL connection, for the rare statement the engines spell differently.</summary>
@@ -100,6 +113,8 @@ public static class SqlExtensions
 
     public static int Execute(this DbConnection connection, string sql, params (string Name, object? Value)[] args)
     {
+        if (Statements.TryGetValue(connection, out var statements) && statements.TryExecute(sql, args, out var affected))
+            return affected;
         var command = Rent(connection, sql, args, out var owned);
         try
         {
@@ -114,16 +129,18 @@ public static class SqlExtensions
 
     public static T? Scalar<T>(this DbConnection connection, string sql, params (string Name, object? Value)[] args)
     {
-        var command = Rent(connection, sql, args, out var owned);
-        object? value;
-        try
+        if (!Statements.TryGetValue(connection, out var statements) || !statements.TryScalar(sql, args, out var value))
         {
-            value = command.ExecuteScalar();
-        }
-        finally
-        {
-            if (owned)
-                command.Dispose();
+            var command = Rent(connection, sql, args, out var owned);
+            try
+            {
+                value = command.ExecuteScalar();
+            }
+            finally
+            {
+                if (owned)
+                    command.Dispose();
+            }
         }
         if (value is null or DBNull)
             return default;

@@ -14,8 +14,12 @@ internal sealed class SqliteStore : IStore
 {
     private const int MaxGroupSize = 512;
     private const int MaxPooledReaders = 64;
-    // a busy writer appends tens of MB a second; past this many frames the writer starts the WAL over
-    private const long MaxWalFrames = 16384;
+    // committed callers per pool work item that resumes them in turn (see Resume)
+    private const int CallersPerResumer = 2;
+    // a busy writer appends tens of MB a second; past this many frames (256 MB of 4 KB pages) the writer starts the
+    // WAL over. Each restart holds every write for milliseconds, so under load it must come seconds apart, not
+    // several times a second: those stalls are the slowest percent of replies
+    private const long MaxWalFrames = 65536;
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(250);
     // writes under load arrive tens of microseconds apart: waiting this long awake saves a kernel wake-up per group
     private static readonly TimeSpan WriterSpin = TimeSpan.FromMicroseconds(50);
@@ -28,12 +32,16 @@ internal sealed class SqliteStore : IStore
     private readonly Thread _checkpointThread;
     private readonly ManualResetEventSlim _stopping = new();
     private readonly ILogger _logger;
+    // committed (or failed) writes whose callers have yet to run on; see Resume
+    private readonly ConcurrentQueue<WriteItem> _resuming = new();
+    private readonly Action<object?> _drainResuming;
     private int _disposed;
     private long _walFrames;
 
     public SqliteStore(string path, IEnumerable<IMigrations> migrations, ILogger logger)
     {
         _logger = logger;
+        _drainResuming = _ => DrainResuming();
         Path = path;
         var builder = new SqliteConnectionStringBuilder
         {
@@ -52,8 +60,10 @@ internal sealed class SqliteStore : IStore
         _writer.Execute("PRAGMA cache_size=-65536;");
         MigrationRunner.Run(_writer, StorageEngine.Sqlite, migrations, logger);
         SqlExtensions.EnableStatementCache(_writer);
-        // checkpoints sync the disk; they run on their own thread so commits never wait for them
-        _writer.Execute("PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=67108864;");
+        // checkpoints sync the disk; they run on their own thread so commits never wait for them. A restarted WAL
+        // is written over from its start: cutting the file shorter each time would make the restart free (and
+        // the writes after it claim again) hundreds of MB of disk while every write waits
+        _writer.Execute("PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=335544320;");
 
         _writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "db-writer" };
         _writerThread.Start();
@@ -262,8 +272,7 @@ internal sealed class SqliteStore : IStore
         {
             _logger.LogError(e, "Group commit failed; {Count} writes rolled back", group.Count);
             Rollback();
-            foreach (var item in group)
-                item.Fail(e);
+            Fail(group, e);
             return;
         }
 
@@ -277,9 +286,28 @@ internal sealed class SqliteStore : IStore
                 item.Completed = completing;
             }
         }
-        foreach (var item in group)
-            item.Complete();
+        Resume(group);
         StageTimings.Lap(Stage.Complete, completing);
+    }
+
+    /// <summary>
+    /// Hands a finished group back to its callers. Their continuations never run on the writer thread: pool work
+    /// items, one for every two callers, share the group and run them in turn. That halves the pool wake-ups a
+    /// group costs, and a work item that starts early takes on callers another has not reached yet.
+    /// </summary>
+    private void Resume(List<WriteItem> group)
+    {
+        foreach (var item in group)
+            _resuming.Enqueue(item);
+        var helpers = (group.Count + CallersPerResumer - 1) / CallersPerResumer;
+        for (var i = 0; i < helpers; i++)
+            ThreadPool.UnsafeQueueUserWorkItem(_drainResuming, null, preferLocal: false);
+    }
+
+    private void DrainResuming()
+    {
+        while (_resuming.TryDequeue(out var item))
+            item.Complete();
     }
 
     private bool Begin(List<WriteItem> group)
@@ -294,10 +322,19 @@ internal sealed class SqliteStore : IStore
         catch (Exception e)
         {
             _logger.LogError(e, "Could not open a write transaction");
-            foreach (var item in group)
-                item.Fail(e);
+            Fail(group, e);
             return false;
         }
+    }
+
+    private void Fail(List<WriteItem> group, Exception e)
+    {
+        foreach (var item in group)
+        {
+            item.Skipped = false;
+            item.Failure = e;
+        }
+        Resume(group);
     }
 
     private void Rollback()
@@ -374,13 +411,13 @@ internal sealed class SqliteStore : IStore
             Skipped = false;
         }
 
+        /// <summary>Resumes the caller, on the calling thread, with the outcome of the run.</summary>
         public abstract void Complete();
-        public abstract void Fail(Exception e);
     }
 
     private sealed class WriteItem<T>(Func<DbConnection, T> write, CancellationToken ct) : WriteItem
     {
-        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly TaskCompletionSource<T> _done = new();
         private T? _result;
 
         public Task<T> Task => _done.Task;
@@ -404,7 +441,5 @@ internal sealed class SqliteStore : IStore
             else
                 _done.TrySetResult(_result!);
         }
-
-        public override void Fail(Exception e) => _done.TrySetException(e);
     }
 }

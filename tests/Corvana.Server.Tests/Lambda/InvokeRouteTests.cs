@@ -34,6 +34,11 @@ public sealed class InvokeRouteTests : IAsyncLifetime
         { "signed 6 min ahead", 403, "InvalidSignatureException", "Signature not yet current: " },
         { "signed 4 min ago", 200, null, null },
         { "signed header not sent", 403, "InvalidSignatureException", "Signed header 'x-amz-meta-note' is not in the request." },
+        // a value is signed trimmed, with inner runs of spaces as one
+        { "signed header with spaces", 200, null, null },
+        { "signed header named twice", 403, "InvalidSignatureException", "A signed header is named twice." },
+        { "signed header changed", 403, "InvalidSignatureException", "does not match" },
+        { "signed header with spaces changed", 403, "InvalidSignatureException", "does not match" },
     };
 
     [Theory]
@@ -52,6 +57,10 @@ public sealed class InvokeRouteTests : IAsyncLifetime
             "signed 6 min ahead" => call with { SignedAt = now.AddMinutes(6) },
             "signed 4 min ago" => call with { SignedAt = now.AddMinutes(-4) },
             "signed header not sent" => call with { UnsentSignedHeader = "x-amz-meta-note" },
+            "signed header with spaces" => call with { ExtraHeader = ("X-Amz-Meta-Note", " a   b  c", " a   b  c") },
+            "signed header named twice" => call with { EditAuthorization = a => a.Replace("SignedHeaders=host;", "SignedHeaders=host;host;", StringComparison.Ordinal) },
+            "signed header changed" => call with { ExtraHeader = ("X-Amz-Meta-Note", "a b", "a c") },
+            "signed header with spaces changed" => call with { ExtraHeader = ("X-Amz-Meta-Note", "a  b", "a  c") },
             _ => call,
         };
 

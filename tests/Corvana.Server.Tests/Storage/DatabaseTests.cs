@@ -78,6 +78,35 @@ public sealed class DatabaseTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Callers_resume_off_the_writer_thread_whether_their_write_committed_failed_or_was_cancelled()
+    {
+        using var cancelled = new CancellationTokenSource();
+        var threads = new System.Collections.Concurrent.ConcurrentBag<string?>();
+        var writes = Enumerable.Range(0, 200).Select(async i =>
+        {
+            try
+            {
+                await _database.WriteAsync(c =>
+                {
+                    if (i == 0)
+                        cancelled.Cancel();
+                    c.Execute("INSERT INTO items(id, name) VALUES ($id, 'x');", ("$id", i));
+                    if (i % 4 == 1)
+                        throw new InvalidOperationException("fail");
+                    return i;
+                }, i % 4 == 2 && i > 0 ? cancelled.Token : default).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is InvalidOperationException or OperationCanceledException)
+            {
+            }
+            threads.Add(Thread.CurrentThread.Name);
+        }).ToList();
+        await Task.WhenAll(writes).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(200, threads.Count);
+        Assert.DoesNotContain("db-writer", threads);
+    }
+
+    [Fact]
     public async Task Writes_from_many_threads_and_from_inside_a_write_each_commit_or_are_refused_at_close()
     {
         // writes race each other for the connection, some queue another write from inside their own

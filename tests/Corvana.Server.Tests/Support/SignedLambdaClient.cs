@@ -122,6 +122,8 @@ public sealed class SignedLambdaClient
         var headers = new List<KeyValuePair<string, string>> { new("X-Amz-Invocation-Type", options.InvocationType) };
         if (options.UnsentSignedHeader is not null)
             headers.Add(new(options.UnsentSignedHeader, ""));
+        if (options.ExtraHeader is { } extra)
+            headers.Add(new(extra.Name, extra.Signed));
         var credentials = new AwsCredentials(AccessKeyId, options.SecretKey ?? SecretKey, options.SessionToken ?? SessionToken);
         var signed = SigV4Signer.Sign("POST", uri, headers, options.Body, credentials, options.Region ?? Region, "lambda",
             options.SignedAt ?? _server.SigningClock.GetUtcNow());
@@ -131,10 +133,12 @@ public sealed class SignedLambdaClient
         // a stream of unknown length goes out chunked, without Content-Length
         request.Content = options.Chunked ? new StreamContent(new UnknownLengthStream(wire)) : new ByteArrayContent(wire);
         request.Headers.TryAddWithoutValidation("X-Amz-Invocation-Type", options.InvocationType);
+        if (options.ExtraHeader is { } sent)
+            request.Headers.TryAddWithoutValidation(sent.Name, sent.Sent);
         request.Headers.TryAddWithoutValidation("X-Amz-Date", signed.AmzDate);
         if (signed.SessionToken is not null)
             request.Headers.TryAddWithoutValidation("X-Amz-Security-Token", signed.SessionToken);
-        request.Headers.TryAddWithoutValidation("Authorization", signed.Authorization);
+        request.Headers.TryAddWithoutValidation("Authorization", options.EditAuthorization?.Invoke(signed.Authorization) ?? signed.Authorization);
 
         using var response = await _server.Http.SendAsync(request);
         var body = await response.Content.ReadAsStringAsync();
@@ -161,6 +165,12 @@ public sealed record InvokeOptions(string Function, byte[] Body)
 
     /// <summary>A header named in SignedHeaders (with an empty value) but left out of the request.</summary>
     public string? UnsentSignedHeader { get; init; }
+
+    /// <summary>Rewrites the Authorization header after signing.</summary>
+    public Func<string, string>? EditAuthorization { get; init; }
+
+    /// <summary>One more signed header, signed with one value and sent with another.</summary>
+    public (string Name, string Signed, string Sent)? ExtraHeader { get; init; }
 
     /// <summary>Sent instead of <see cref="Body"/> after signing <see cref="Body"/>.</summary>
     public byte[]? BodyOnWire { get; init; }
