@@ -115,7 +115,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _list.CutHiddenDiscs();
         var visible = _list.Visible;
         var cover = _list.CoverIndex;
-        Raylib.ClearBackground(cover >= 0 ? ToRl(visible[cover].Color) : _clear);
+        ColorBufferClear.Fill(cover >= 0 ? ToRl(visible[cover].Color) : _clear);
         for (var i = 0; i < visible.Length; i++)
         {
             if (i == cover)
