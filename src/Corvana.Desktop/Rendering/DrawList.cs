@@ -67,10 +67,10 @@ public sealed class DrawList
     }
 
     public void AddPicture(in Matrix3x2 world, RectF local, Picture picture, Color tint, RadialFill? fill) =>
-        _commands.Add(new DrawCommand { Kind = DrawKind.Picture, World = world, Local = local, Color = tint, Picture = picture, Fill = fill });
+        _commands.Add(new DrawCommand { Kind = DrawKind.Picture, World = world, Local = local, Color = tint, Picture = picture, Fill = fill, Clip = _clips.Current });
 
     public void AddText(in Matrix3x2 world, Vector2 origin, string text, FontFace font, float size, Color color) =>
-        _commands.Add(new DrawCommand { Kind = DrawKind.Text, World = world, Origin = origin, Text = text, Font = font, Size = size, Color = color });
+        _commands.Add(new DrawCommand { Kind = DrawKind.Text, World = world, Origin = origin, Text = text, Font = font, Size = size, Color = color, Clip = _clips.Current });
 
     public void PushClip(in Matrix3x2 world, RectF local)
     {
@@ -199,7 +199,7 @@ public struct DrawCommand
     public string? Text;
     public FontFace? Font;
 
-    /// <summary>The window pixels a rectangle is limited to by the clips open around it.</summary>
+    /// <summary>The window pixels a draw is limited to by the clips open around it.</summary>
     public PixelRect Clip;
 
     /// <summary>A disc of a round shape, in window pixels, that a later opaque one hides; radius 0 for none.</summary>
