@@ -18,8 +18,8 @@ namespace Corvana.Bench.Frame;
 /// reported per phase. Run under xvfb-run where there is no display.
 /// <c>dotnet run -c Release --project bench/Corvana.Bench -- frame-time [spinSeconds] [idleSeconds] [--shots DIR]</c>;
 /// with <c>--shots</c> the window is also saved halfway through the idle phase and in the first spin (idle.png,
-/// spinning.png), to compare what a change to drawing shows, each beside the same frame drawn call by call in the order
-/// submitted (idle-in-order.png, spinning-in-order.png); <c>--colour-only-shapes</c> draws shapes with the colour-only shader.
+/// spinning.png), to compare what a change to drawing shows, each beside the same frame drawn plainly, call by call in the
+/// order submitted, each whole (idle-in-order.png, spinning-in-order.png); <c>--colour-only-shapes</c> draws shapes with the colour-only shader.
 /// </summary>
 public static class LobbyFrameTime
 {

@@ -89,8 +89,8 @@ public sealed class DrawList
     }
 
     /// <summary>
-    /// Marks in each round shape the disc of it that a later opaque round shape hides, so the renderer can leave that
-    /// part out and draw a ring (<see cref="DrawCommand.HoleRadius"/>): a wheel's shadow, rim and trim are stacked
+    /// Marks in each round shape the disc that a later opaque round shape hides, so the renderer can leave that part
+    /// out and draw a ring (<see cref="DrawCommand.HoleRadius"/>): a wheel's shadow, rim and trim are stacked
     /// discs of which only the outer bands show. Called once all of the frame's calls are in.
     /// </summary>
     public void CutHiddenDiscs()
@@ -107,7 +107,11 @@ public sealed class DrawList
                 // the top one must draw every pixel of the hole the one beneath would have drawn
                 if (under.Kind != DrawKind.Rect || a == CoverIndex || !Contains(top.Clip, under.Clip) || !TryDisc(under, out var disc, out var inside))
                     continue;
-                var radius = MathF.Min(coverInside, inside - Vector2.Distance(disc, cover));
+                // the hole may reach past the shape's edge (the ring then ends where the shape does), but its centre
+                // must lie inside, for the ring is cut along rays from it
+                if (Vector2.Distance(disc, cover) >= inside)
+                    continue;
+                var radius = coverInside;
                 if (radius >= MinHoleRadius && radius > under.HoleRadius)
                 {
                     under.HoleCentre = cover;

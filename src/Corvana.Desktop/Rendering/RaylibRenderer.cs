@@ -79,8 +79,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public bool ColourOnlyShapes { get; set; }
 
     /// <summary>
-    /// When set, the next <see cref="EndFrame"/> first draws the frame in the order its calls came with the library's
-    /// shader alone and saves that here, then draws it as usual: the two show whether grouping the draws changed a pixel.
+    /// When set, the next <see cref="EndFrame"/> first draws the frame plainly, call by call in the order they came,
+    /// each whole (no hidden disc left out) and with the library's shader alone, and saves that here; then it draws the
+    /// frame as usual. The two show whether any of the savings changed a pixel.
     /// </summary>
     public string? InOrderCapturePath { get; set; }
 
@@ -133,11 +134,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void PopClip() => _list.PopClip();
 
-    // what the frame's calls draw, once it is known which of them show; in submission order with the library's shader
-    // alone, or grouped so that shapes take the colour-only shader in few runs (see DrawOrder)
+    // what the frame's calls draw, once it is known which of them show: in order, whole and with the library's shader
+    // alone (to compare with), or as fast as it can be: grouped by clip (and by shader, see ColourOnlyShapes), round
+    // shapes less the discs that later ones hide
     private void Emit(bool inOrder)
     {
-        _list.CutHiddenDiscs();
+        if (!inOrder)
+            _list.CutHiddenDiscs();
         var visible = _list.Visible;
         var cover = _list.CoverIndex;
         ColorBufferClear.Fill(cover >= 0 ? ToRl(visible[cover].Color) : _clear);
@@ -816,9 +819,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     // renderer pays for each covered pixel's sampling, and a filtered, mipmapped lookup into a picture atlas costs far
     // more there than the extra draw call it saves. The inside is cut into few large triangles (see ConvexFill),
     // which such a renderer shades far faster than a fan of slivers covering the same pixels.
-    // A hole (centre, radius; radius 0 for none) is a disc inside the fill that is left out, as a later opaque shape
-    // covers it: the fill is then the band between the outline and the points on the rays from the hole's centre to
-    // the outline's that lie on the hole's circle, one quad per outline edge.
+    // A hole (centre, radius; radius 0 for none) is a disc centred inside the fill that is left out, as a later opaque
+    // shape covers it: the fill is then the band between the outline and the points on the rays from the hole's centre
+    // to the outline's that lie on the hole's circle, one quad per outline edge. Where the hole reaches past the
+    // outline, an outline point inside it stands for its own point on the circle; the band's quads there shrink to
+    // triangles or to nothing and still cover all of the fill outside the hole.
     private void DrawFeathered(RlColor color, float feather, Vector3 hole = default)
     {
         var n = _outline.Count;
