@@ -6,7 +6,7 @@ namespace Corvana.Desktop.Rendering;
 /// <summary>
 /// Clears only the window's colour: the library's own clear takes the depth buffer too, which nothing in 2-D drawing
 /// reads, and a software renderer clears it pixel by pixel under a mask (it keeps the stencil bits beside the depth),
-/// which cost more than the rest of an empty frame. Where the system's GL library cannot be reached, the library's
+/// which cost more than the rest of an empty frame. Where the window's GL loader cannot be reached, the library's
 /// clear is used.
 /// </summary>
 public static class ColorBufferClear
@@ -14,9 +14,6 @@ public static class ColorBufferClear
     private const uint ColorBufferBit = 0x4000;
 
     private static readonly unsafe delegate* unmanaged<uint, void> Clear = Resolve();
-
-    /// <summary>Whether clears leave the depth buffer alone on this system.</summary>
-    public static unsafe bool ColorOnly => Clear != null;
 
     /// <summary>Fills the window (or the scissor, when one is on) with <paramref name="color"/>; call with drawing begun.</summary>
     public static unsafe void Fill(Color color)
@@ -31,16 +28,42 @@ public static class ColorBufferClear
         Clear(ColorBufferBit);
     }
 
+    // through the GL loader the window's context came from, and only if it is already in the process, so that no
+    // second GL library is loaded beside the window's own
     private static unsafe delegate* unmanaged<uint, void> Resolve()
     {
-        // the same dispatching library the window's context was made through; it routes calls to the current context
-        var names = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? new[] { "libGL.so.1", "libOpenGL.so.0" } : [];
-        foreach (var name in names)
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+            return null;
+        try
         {
-            if (NativeLibrary.TryLoad(name, out var library) && NativeLibrary.TryGetExport(library, "glClear", out var clear))
-                return (delegate* unmanaged<uint, void>)clear;
+            foreach (var name in new[] { "libGLX.so.0", "libGL.so.1" })
+            {
+                var library = DlOpen(name, NoLoad | Lazy);
+                if (library == IntPtr.Zero)
+                    continue;
+                var lookup = DlSym(library, "glXGetProcAddressARB");
+                if (lookup == IntPtr.Zero)
+                    continue;
+                IntPtr clear;
+                fixed (byte* glClear = "glClear\0"u8)
+                    clear = ((delegate* unmanaged<byte*, IntPtr>)lookup)(glClear);
+                if (clear != IntPtr.Zero)
+                    return (delegate* unmanaged<uint, void>)clear;
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
         }
 
         return null;
     }
+
+    private const int Lazy = 0x1;
+    private const int NoLoad = 0x4;
+
+    [DllImport("libc", EntryPoint = "dlopen")]
+    private static extern IntPtr DlOpen([MarshalAs(UnmanagedType.LPUTF8Str)] string name, int flags);
+
+    [DllImport("libc", EntryPoint = "dlsym")]
+    private static extern IntPtr DlSym(IntPtr library, [MarshalAs(UnmanagedType.LPUTF8Str)] string name);
 }

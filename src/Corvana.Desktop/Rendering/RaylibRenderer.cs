@@ -208,7 +208,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         switch (c.Kind)
         {
             case DrawKind.Rect:
-                var dot = c.HoleRadius <= 0 && IsDot(m, local, c.Size) && DotTexture() is not null;
+                // planning makes nothing: a dot picture not made yet will be when the dot is drawn, unless it failed
+                var dot = c.HoleRadius <= 0 && IsDot(m, local, c.Size) && _dot is not { Id: 0 };
                 flat = flatShader && !dot;
                 // a dot's quad is wider than its disc, and its coarser mipmaps blur past the disc: its box it is
                 round = !dot && IsRound(local, c.Size);
@@ -218,6 +219,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 round = c.Picture!.IsPlainDisc && !c.Picture.IsPlaceholder;
                 break;
             case DrawKind.Text:
+                // a font not loaded yet (its first frame) is taken to reach its whole clip
+                if (c.Font!.BackendHandle is not RaylibFont)
+                    return new DrawFootprint(new Vector2(c.Clip.X, c.Clip.Y), new Vector2(c.Clip.Right, c.Clip.Bottom), Vector2.Zero, 0, false, c.Clip);
                 local = TextBox(c);
                 break;
         }
@@ -256,7 +260,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private unsafe RectF TextBox(in DrawCommand c)
     {
         var font = c.Font!;
-        var atlas = FontOf(font);
+        var atlas = (RaylibFont)font.BackendHandle!;
         var size = c.Size;
         var rasterSize = size * atlas.HeightPerEm;
         var y = c.Origin.Y + font.Metrics.Ascent(size) - atlas.AscentPerEm * size;
