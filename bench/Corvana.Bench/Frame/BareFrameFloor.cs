@@ -47,6 +47,13 @@ public static class BareFrameFloor
         Raylib.GenTextureMipmaps(ref other);
         Raylib.SetTextureFilter(other, TextureFilter.Trilinear);
         Raylib.UnloadImage(blank);
+        var one = Raylib.GenImageColor(4, 4, Color.White);
+        var whiteClamped = Raylib.LoadTextureFromImage(one);
+        Raylib.SetTextureWrap(whiteClamped, TextureWrap.Clamp);
+        var whiteBilinear = Raylib.LoadTextureFromImage(one);
+        Raylib.SetTextureWrap(whiteBilinear, TextureWrap.Clamp);
+        Raylib.SetTextureFilter(whiteBilinear, TextureFilter.Bilinear);
+        Raylib.UnloadImage(one);
         var whole = new Rectangle(0, 0, w, h);
         var white = new Rectangle(8, 8, 1, 1);
         var background = new Color(90, 40, 200, 255);
@@ -58,6 +65,7 @@ public static class BareFrameFloor
         var cases = new (string Name, Action Draw)[]
         {
             ("empty: clear + swap", () => { }),
+            ("empty: colour-only clear + swap", () => { }),
             ("1 full-window quad, plain", () => Raylib.DrawRectangleRec(whole, background)),
             ("1 full-window quad, plain, blending off", () => Unblended(() => Raylib.DrawRectangleRec(whole, background))),
             ("4 full-window layers, opaque, blending off", () => Unblended(() =>
@@ -90,15 +98,25 @@ public static class BareFrameFloor
                 for (var i = 0; i < 3; i++)
                     Raylib.DrawRectangleRec(whole, veil);
             }),
+            ("1 full-window quad, white clamped nearest", () => Raylib.DrawTexturePro(whiteClamped, new Rectangle(0, 0, 1, 1), whole, Vector2.Zero, 0, background)),
+            ("1 full-window quad, translucent, plain", () => Raylib.DrawRectangleRec(whole, veil)),
+            ("1 full-window quad, translucent, white clamped nearest", () => Raylib.DrawTexturePro(whiteClamped, new Rectangle(0, 0, 1, 1), whole, Vector2.Zero, 0, veil)),
+            ("1 full-window quad, translucent, white clamped bilinear", () => Raylib.DrawTexturePro(whiteBilinear, new Rectangle(0, 0, 1, 1), whole, Vector2.Zero, 0, veil)),
+            ("1 full-window quad, translucent, colour-only shader", () => WithShader(flat, () => Raylib.DrawRectangleRec(whole, veil))),
             ("100 small quads, 1 texture", () => SmallQuads(trilinear, trilinear)),
             ("100 small quads, 50 texture switches", () => SmallQuads(trilinear, other)),
             ("2500 tiny quads (5000 triangles), 1 texture", () => TinyQuads(2500)),
             ("100 small quads, 50 shader switches", () => SmallQuads(trilinear, trilinear, flat)),
         };
+        var only = args.Length > 1 ? args[1] : null;
         foreach (var (name, draw) in cases)
         {
-            var times = Measure(frames, draw, out var submission);
-            Report(name, times, submission);
+            if (only is not null && !name.Contains(only, StringComparison.OrdinalIgnoreCase))
+                continue;
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            var times = Measure(frames, draw, out var submission, colourOnly: name.Contains("colour-only clear", StringComparison.Ordinal));
+            var perFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / (frames + WarmUpFrames);
+            Report(name, times, submission, perFrame);
         }
 
         Raylib.UnloadShader(flat);
@@ -212,7 +230,7 @@ public static class BareFrameFloor
     private static double[] Measure(int frames, Action draw) => Measure(frames, draw, out _);
 
     // the whole frame's times; the mean of the draw calls' own part (before the frame's end) comes out apart
-    private static double[] Measure(int frames, Action draw, out double submission)
+    private static double[] Measure(int frames, Action draw, out double submission, bool colourOnly = false)
     {
         var times = new double[frames];
         submission = 0;
@@ -220,7 +238,10 @@ public static class BareFrameFloor
         {
             var start = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(20, 10, 40, 255));
+            if (colourOnly)
+                Corvana.Desktop.Rendering.ColorBufferClear.Fill(new Color(20, 10, 40, 255));
+            else
+                Raylib.ClearBackground(new Color(20, 10, 40, 255));
             var drawn = Stopwatch.GetTimestamp();
             draw();
             if (i >= 0)
@@ -233,10 +254,10 @@ public static class BareFrameFloor
         return times;
     }
 
-    private static void Report(string name, double[] ms, double submission)
+    private static void Report(string name, double[] ms, double submission, double processor)
     {
         var sorted = ms.Order().ToArray();
         var p99 = sorted[Math.Min(sorted.Length - 1, (int)(0.99 * sorted.Length))];
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-48} mean {ms.Average():0.000} ms, p50 {sorted[sorted.Length / 2]:0.000}, p99 {p99:0.000}; of it the draws {submission:0.000}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-48} mean {ms.Average():0.000} ms, p50 {sorted[sorted.Length / 2]:0.000}, p99 {p99:0.000}; of it the draws {submission:0.000}; processor {processor:0.000} ms"));
     }
 }

@@ -18,7 +18,8 @@ namespace Corvana.Bench.Frame;
 /// reported per phase. Run under xvfb-run where there is no display.
 /// <c>dotnet run -c Release --project bench/Corvana.Bench -- frame-time [spinSeconds] [idleSeconds] [--shots DIR]</c>;
 /// with <c>--shots</c> the window is also saved halfway through the idle phase and in the first spin (idle.png,
-/// spinning.png), to compare what a change to drawing shows.
+/// spinning.png), to compare what a change to drawing shows, each beside the same frame drawn plainly, call by call in the
+/// order submitted, each whole (idle-in-order.png, spinning-in-order.png); <c>--colour-only-shapes</c> draws shapes with the colour-only shader.
 /// </summary>
 public static class LobbyFrameTime
 {
@@ -30,6 +31,7 @@ public static class LobbyFrameTime
     {
         var spinSeconds = args.Length > 0 && double.TryParse(args[0], CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 60;
         var idleSeconds = args.Length > 1 && double.TryParse(args[1], CultureInfo.InvariantCulture, out var i) && i > 0 ? i : 15;
+        var colourOnlyShapes = args.Contains("--colour-only-shapes");
         var shots = Array.IndexOf(args, "--shots") is var at and >= 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : null;
         Corvana.Desktop.Rendering.RaylibRenderer? renderer = null;
         var idleFrames = 0;
@@ -51,7 +53,11 @@ public static class LobbyFrameTime
                 Halvo.Prefs.SetBool(Halvo.Wallet.HalvoWalletController.NewPlayerKey, false);
                 host.AddRoot(new Node("FrameBench") { Persistent = true }).AddComponent(driver);
             },
-            OnRenderer = r => renderer = r,
+            OnRenderer = r =>
+            {
+                renderer = r;
+                r.ColourOnlyShapes = colourOnlyShapes;
+            },
             OnWork = (update, draw, present) =>
             {
                 samples.Add((driver.Phase, update, draw, present));
@@ -59,9 +65,9 @@ public static class LobbyFrameTime
                     return;
                 // about halfway through the idle phase at 150 frames a second; a second or so into the first spin
                 if (driver.Phase == LobbyPhase.Idle && ++idleFrames == (int)(idleSeconds * 75))
-                    renderer.CapturePath = Path.Combine(shots, "idle.png");
+                    Capture(renderer, shots, "idle");
                 if (driver.Phase == LobbyPhase.Spinning && ++spinFrames == 150)
-                    renderer.CapturePath = Path.Combine(shots, "spinning.png");
+                    Capture(renderer, shots, "spinning");
             },
             OnDrawStats = s => stats.Add((driver.Phase, s)),
             OnTextureBytes = b => textureBytes = b,
@@ -93,7 +99,7 @@ public static class LobbyFrameTime
         {
             if (stats.LastOrDefault(x => x.Phase == phase) is { Stats: var last } && last != default)
                 Console.WriteLine($"{phase.ToString().ToLowerInvariant()} frame draws: {last.Shapes} shapes, {last.Pictures} pictures, {last.Texts} texts ({last.Glyphs} glyphs), " +
-                                  $"{last.TextureSwitches} texture switches, {last.ClipChanges} clip changes, {last.DrawCalls} draw calls, {last.Vertices} vertices; {last.Hidden} hidden under a full-window layer");
+                                  $"{last.TextureSwitches} texture switches, {last.ClipChanges} clip changes, {last.ShaderSwitches} shader switches, {last.DrawCalls} draw calls, {last.Vertices} vertices; {last.Hidden} hidden under a full-window layer");
         }
 
         if (driver.ProcessorTimes.Count == 3)
@@ -114,6 +120,13 @@ public static class LobbyFrameTime
                               $"spinning {end.Gen0 - spin.Gen0}/{end.Gen1 - spin.Gen1}/{end.Gen2 - spin.Gen2}");
         }
         return 0;
+    }
+
+    // the frame as drawn, and the same frame drawn call by call in the order submitted (…-in-order.png), to compare
+    private static void Capture(Corvana.Desktop.Rendering.RaylibRenderer renderer, string folder, string name)
+    {
+        renderer.CapturePath = Path.Combine(folder, name + ".png");
+        renderer.InOrderCapturePath = Path.Combine(folder, name + "-in-order.png");
     }
 
     private static void Report(string name, List<(LobbyPhase Phase, double Update, double Draw, double Present)> frames)

@@ -67,10 +67,10 @@ public sealed class DrawList
     }
 
     public void AddPicture(in Matrix3x2 world, RectF local, Picture picture, Color tint, RadialFill? fill) =>
-        _commands.Add(new DrawCommand { Kind = DrawKind.Picture, World = world, Local = local, Color = tint, Picture = picture, Fill = fill });
+        _commands.Add(new DrawCommand { Kind = DrawKind.Picture, World = world, Local = local, Color = tint, Picture = picture, Fill = fill, Clip = _clips.Current });
 
     public void AddText(in Matrix3x2 world, Vector2 origin, string text, FontFace font, float size, Color color) =>
-        _commands.Add(new DrawCommand { Kind = DrawKind.Text, World = world, Origin = origin, Text = text, Font = font, Size = size, Color = color });
+        _commands.Add(new DrawCommand { Kind = DrawKind.Text, World = world, Origin = origin, Text = text, Font = font, Size = size, Color = color, Clip = _clips.Current });
 
     public void PushClip(in Matrix3x2 world, RectF local)
     {
@@ -89,8 +89,8 @@ public sealed class DrawList
     }
 
     /// <summary>
-    /// Marks in each round shape the disc of it that a later opaque round shape hides, so the renderer can leave that
-    /// part out and draw a ring (<see cref="DrawCommand.HoleRadius"/>): a wheel's shadow, rim and trim are stacked
+    /// Marks in each round shape the disc that a later opaque round shape hides, so the renderer can leave that part
+    /// out and draw a ring (<see cref="DrawCommand.HoleRadius"/>): a wheel's shadow, rim and trim are stacked
     /// discs of which only the outer bands show. Called once all of the frame's calls are in.
     /// </summary>
     public void CutHiddenDiscs()
@@ -107,7 +107,11 @@ public sealed class DrawList
                 // the top one must draw every pixel of the hole the one beneath would have drawn
                 if (under.Kind != DrawKind.Rect || a == CoverIndex || !Contains(top.Clip, under.Clip) || !TryDisc(under, out var disc, out var inside))
                     continue;
-                var radius = MathF.Min(coverInside, inside - Vector2.Distance(disc, cover));
+                // the hole may reach past the shape's edge (the ring then ends where the shape does), but its centre
+                // must lie inside, for the ring is cut along rays from it
+                if (Vector2.Distance(disc, cover) >= inside)
+                    continue;
+                var radius = coverInside;
                 if (radius >= MinHoleRadius && radius > under.HoleRadius)
                 {
                     under.HoleCentre = cover;
@@ -199,7 +203,7 @@ public struct DrawCommand
     public string? Text;
     public FontFace? Font;
 
-    /// <summary>The window pixels a rectangle is limited to by the clips open around it.</summary>
+    /// <summary>The window pixels a draw is limited to by the clips open around it.</summary>
     public PixelRect Clip;
 
     /// <summary>A disc of a round shape, in window pixels, that a later opaque one hides; radius 0 for none.</summary>

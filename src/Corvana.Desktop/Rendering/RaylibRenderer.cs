@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Corvana.Engine.Drawing;
 using Corvana.Engine.Resources;
@@ -34,7 +35,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private static readonly RlColor PlaceholderDark = new(200, 40, 160, 255);
     private static readonly RlColor PlaceholderLight = new(250, 250, 250, 255);
 
-    private readonly ClipStack _clips = new();
+    private readonly DrawOrder _order = new();
+    private readonly List<int> _drawn = [];
+    private readonly List<int> _planned = [];
+    private readonly List<DrawFootprint> _footprints = [];
     private readonly List<Picture> _loadedPictures = [];
     private readonly List<FontFace> _loadedFonts = [];
     private readonly List<AtlasPage> _pages = [];
@@ -47,6 +51,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly List<Vector2> _inner = [];
     private readonly List<int> _quads = [];
     private Texture2D? _dot;
+    private Shader? _flat;
+    private bool _inFlat;
+    private PixelRect _window;
+    private PixelRect _scissor;
     private Matrix3x2 _canvasToWindow = Matrix3x2.Identity;
     private DrawStats _stats;
     private uint _lastTexture;
@@ -62,6 +70,23 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>When set, the next <see cref="EndFrame"/> saves the finished frame as a PNG here, then clears it.</summary>
     public string? CapturePath { get; set; }
 
+    /// <summary>
+    /// Shapes take a shader without the texture lookup, the frame's draws grouped so that they switch shaders seldom
+    /// (see <see cref="DrawOrder"/>). Off by default: under a software renderer it cuts the processor time a frame
+    /// costs by about a quarter, but each switch draws what is batched before it, so the triangle set-up the game's
+    /// thread does for those draws moves out of the frame's end and into its submission.
+    /// </summary>
+    public bool ColourOnlyShapes { get; set; }
+
+    /// <summary>
+    /// When set, the next <see cref="EndFrame"/> first draws the frame plainly, call by call in the order they came,
+    /// each whole (no hidden disc left out) and with the library's shader alone, and saves that here; then it draws the
+    /// frame as usual. The two show whether any of the savings changed a pixel.
+    /// </summary>
+    public string? InOrderCapturePath { get; set; }
+
+    public bool? InOrderCaptureSucceeded { get; private set; }
+
     /// <summary>The outcome of the last capture: null before any, else whether the file was written.</summary>
     public bool? CaptureSucceeded { get; private set; }
 
@@ -71,7 +96,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void BeginFrame(Vector2 windowSize, Matrix3x2 canvasToWindow, EngineColor clear)
     {
         _canvasToWindow = canvasToWindow;
-        _clips.Reset(new PixelRect(0, 0, (int)windowSize.X, (int)windowSize.Y));
+        _window = _scissor = new PixelRect(0, 0, (int)windowSize.X, (int)windowSize.Y);
         _list.Reset(windowSize, canvasToWindow);
         _stats = default;
         _lastTexture = 0;
@@ -109,20 +134,47 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void PopClip() => _list.PopClip();
 
-    // what the frame's calls draw, once it is known which of them show
-    private void Emit()
+    // what the frame's calls draw, once it is known which of them show: in order, whole and with the library's shader
+    // alone (to compare with), or as fast as it can be: grouped by clip (and by shader, see ColourOnlyShapes), round
+    // shapes less the discs that later ones hide
+    private void Emit(bool inOrder)
     {
-        _list.CutHiddenDiscs();
+        if (!inOrder)
+            _list.CutHiddenDiscs();
         var visible = _list.Visible;
         var cover = _list.CoverIndex;
-        Raylib.ClearBackground(cover >= 0 ? ToRl(visible[cover].Color) : _clear);
+        ColorBufferClear.Fill(cover >= 0 ? ToRl(visible[cover].Color) : _clear);
+        var flat = !inOrder && ColourOnlyShapes && FlatShader() is not null;
+        _drawn.Clear();
+        _footprints.Clear();
         for (var i = 0; i < visible.Length; i++)
         {
-            if (i == cover)
+            if (i == cover || visible[i].Kind is not (DrawKind.Rect or DrawKind.Picture or DrawKind.Text))
+                continue;
+            _drawn.Add(i);
+            _footprints.Add(Footprint(visible[i], flat));
+        }
+
+        var footprints = CollectionsMarshal.AsSpan(_footprints);
+        _planned.Clear();
+        if (inOrder)
+        {
+            for (var d = 0; d < _drawn.Count; d++)
+                _planned.Add(d);
+        }
+        else
+        {
+            _order.Plan(footprints, _planned);
+        }
+
+        foreach (var d in _planned)
+        {
+            var i = _drawn[d];
+            if (i == SkipDraw)
                 continue;
             ref readonly var c = ref visible[i];
-            if (i == SkipDraw && c.Kind is DrawKind.Rect or DrawKind.Picture or DrawKind.Text)
-                continue;
+            Scissor(c.Clip);
+            UseFlat(footprints[d].Flat);
             switch (c.Kind)
             {
                 case DrawKind.Rect:
@@ -134,16 +186,153 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 case DrawKind.Text:
                     EmitText(c.World, c.Origin, c.Text!, c.Font!, c.Size, c.Color);
                     break;
-                case DrawKind.PushClip:
-                    Apply(_clips.Push(Affine.Bounds(c.World * _canvasToWindow, c.Local)));
-                    break;
-                case DrawKind.PopClip:
-                    Apply(_clips.Pop());
-                    break;
             }
         }
 
+        UseFlat(false);
+        Scissor(_window);
         _stats.Hidden = _list.Hidden;
+    }
+
+    // window pixels a draw's edge (a shape's feather, a picture's filtered rim, rounding) may reach past its outline
+    private const float FootprintMargin = 2f;
+
+    // where a draw can put pixels, and whether it takes the colour-only shader: shapes and plain discs do, but not
+    // dots, which sample the soft-disc picture
+    private DrawFootprint Footprint(in DrawCommand c, bool flatShader)
+    {
+        var m = c.World * _canvasToWindow;
+        var local = c.Local;
+        var flat = false;
+        var round = false;
+        switch (c.Kind)
+        {
+            case DrawKind.Rect:
+                // planning makes nothing: a dot picture not made yet will be when the dot is drawn, unless it failed
+                var dot = c.HoleRadius <= 0 && IsDot(m, local, c.Size) && _dot is not { Id: 0 };
+                flat = flatShader && !dot;
+                // a dot's quad is wider than its disc, and its coarser mipmaps blur past the disc: its box it is
+                round = !dot && IsRound(local, c.Size);
+                break;
+            case DrawKind.Picture:
+                flat = flatShader && c.Picture!.IsPlainDisc && !c.Picture.IsPlaceholder;
+                round = c.Picture!.IsPlainDisc && !c.Picture.IsPlaceholder;
+                break;
+            case DrawKind.Text:
+                // a font not loaded yet (its first frame) is taken to reach its whole clip
+                if (c.Font!.BackendHandle is not RaylibFont)
+                    return new DrawFootprint(new Vector2(c.Clip.X, c.Clip.Y), new Vector2(c.Clip.Right, c.Clip.Bottom), Vector2.Zero, 0, false, c.Clip);
+                local = TextBox(c);
+                break;
+        }
+
+        var (min, max) = Corners(m, local);
+        var clip = c.Clip;
+        min = Vector2.Max(min - new Vector2(FootprintMargin), new Vector2(clip.X, clip.Y));
+        max = Vector2.Min(max + new Vector2(FootprintMargin), new Vector2(clip.Right, clip.Bottom));
+        var centre = Vector2.Zero;
+        var radius = 0f;
+        if (round && Affine.IsSimilarity(m, out var scale))
+        {
+            centre = Vector2.Transform(local.Center, m);
+            radius = MathF.Min(local.Width, local.Height) / 2 * scale + FootprintMargin;
+        }
+
+        return new DrawFootprint(min, max, centre, radius, flat, clip);
+    }
+
+    private static bool IsRound(RectF local, float cornerRadius)
+    {
+        var size = MathF.Min(local.Width, local.Height);
+        return MathF.Abs(local.Width - local.Height) <= 1e-3f * size && cornerRadius >= size / 2 * (1 - 1e-3f);
+    }
+
+    private static (Vector2 Min, Vector2 Max) Corners(in Matrix3x2 m, RectF local)
+    {
+        var a = Vector2.Transform(new Vector2(local.X, local.Y), m);
+        var b = Vector2.Transform(new Vector2(local.Right, local.Y), m);
+        var c = Vector2.Transform(new Vector2(local.X, local.Bottom), m);
+        var d = Vector2.Transform(new Vector2(local.Right, local.Bottom), m);
+        return (Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
+    }
+
+    // the box, in the text's own space, of the glyph quads EmitText draws (the library's placement of each glyph)
+    private unsafe RectF TextBox(in DrawCommand c)
+    {
+        var font = c.Font!;
+        var atlas = (RaylibFont)font.BackendHandle!;
+        var size = c.Size;
+        var rasterSize = size * atlas.HeightPerEm;
+        var y = c.Origin.Y + font.Metrics.Ascent(size) - atlas.AscentPerEm * size;
+        var x = c.Origin.X;
+        var f = atlas.Font;
+        var scale = rasterSize / f.BaseSize;
+        var pad = f.GlyphPadding * scale;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var rune in c.Text!.EnumerateRunes())
+        {
+            var cp = rune.Value;
+            if (!Rune.IsWhiteSpace(rune))
+            {
+                var g = Raylib.GetGlyphIndex(f, cp);
+                var at = new Vector2(x + f.Glyphs[g].OffsetX * scale - pad, y + f.Glyphs[g].OffsetY * scale - pad);
+                var extent = new Vector2(f.Recs[g].Width * scale + 2 * pad, f.Recs[g].Height * scale + 2 * pad);
+                min = Vector2.Min(min, at);
+                max = Vector2.Max(max, at + extent);
+            }
+
+            x += font.Metrics.Advance(cp, size);
+        }
+
+        return max.X < min.X ? new RectF(c.Origin.X, c.Origin.Y, 0, 0) : new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    private void Scissor(PixelRect clip)
+    {
+        if (clip == _scissor)
+            return;
+        _scissor = clip;
+        _stats.ClipChanges++;
+        // a new scissor draws what is batched so far; what follows starts a new draw call
+        _flushed = true;
+        if (clip == _window)
+            Raylib.EndScissorMode();
+        else
+            Raylib.BeginScissorMode(clip.X, clip.Y, clip.Width, clip.Height);
+    }
+
+    // the library's fragment shader less its texture lookup, which a shape (sampling a white pixel) does not need and a
+    // software renderer pays for at every pixel; null where it will not compile
+    private const string FlatFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
+    private Shader? FlatShader()
+    {
+        if (_flat is { } made)
+            return made.Id == Rlgl.GetShaderIdDefault() || made.Id == 0 ? null : made;
+        var shader = Raylib.LoadShaderFromMemory(null, FlatFragment);
+        _flat = shader;
+        return FlatShader();
+    }
+
+    // a change of shader draws what is batched so far
+    private void UseFlat(bool flat)
+    {
+        if (flat == _inFlat)
+            return;
+        if (flat)
+            Raylib.BeginShaderMode(_flat!.Value);
+        else
+            Raylib.EndShaderMode();
+        _inFlat = flat;
+        _flushed = true;
+        _stats.ShaderSwitches++;
     }
 
     private void EmitRect(in Matrix3x2 world, RectF local, EngineColor color, float cornerRadius, Vector2 holeCentre, float holeRadius)
@@ -362,23 +551,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.PopMatrix();
     }
 
-    private void Apply(ScissorChange change)
-    {
-        if (!change.Changed)
-            return;
-        _stats.ClipChanges++;
-        // a new scissor draws what is batched so far; what follows starts a new draw call
-        _flushed = true;
-        if (change.Scissor is { } clip)
-            Raylib.BeginScissorMode(clip.X, clip.Y, clip.Width, clip.Height);
-        else
-            Raylib.EndScissorMode();
-    }
-
     public void EndFrame()
     {
-        Emit();
-        Apply(_clips.Reset(_clips.Window));
+        if (InOrderCapturePath is { } inOrderPath)
+        {
+            InOrderCapturePath = null;
+            Emit(inOrder: true);
+            InOrderCaptureSucceeded = Capture(inOrderPath);
+            _stats = default;
+            _flushed = true;
+        }
+
+        Emit(inOrder: false);
 
         if (CapturePath is { } path)
         {
@@ -480,6 +664,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (_dot is { Id: not 0 } dot)
             Raylib.UnloadTexture(dot);
         _dot = null;
+        if (_flat is { } flat && flat.Id != 0 && flat.Id != Rlgl.GetShaderIdDefault())
+            Raylib.UnloadShader(flat);
+        _flat = null;
         foreach (var picture in _loadedPictures)
         {
             if (picture.BackendHandle is RaylibTexture { Failed: false, Page: null } t)
@@ -636,9 +823,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     // renderer pays for each covered pixel's sampling, and a filtered, mipmapped lookup into a picture atlas costs far
     // more there than the extra draw call it saves. The inside is cut into few large triangles (see ConvexFill),
     // which such a renderer shades far faster than a fan of slivers covering the same pixels.
-    // A hole (centre, radius; radius 0 for none) is a disc inside the fill that is left out, as a later opaque shape
-    // covers it: the fill is then the band between the outline and the points on the rays from the hole's centre to
-    // the outline's that lie on the hole's circle, one quad per outline edge.
+    // A hole (centre, radius; radius 0 for none) is a disc centred inside the fill that is left out, as a later opaque
+    // shape covers it: the fill is then the band between the outline and the points on the rays from the hole's centre
+    // to the outline's that lie on the hole's circle, one quad per outline edge. Where the hole reaches past the
+    // outline, an outline point inside it stands for its own point on the circle; the band's quads there shrink to
+    // triangles or to nothing and still cover all of the fill outside the hole.
     private void DrawFeathered(RlColor color, float feather, Vector3 hole = default)
     {
         var n = _outline.Count;
@@ -798,4 +987,7 @@ public record struct DrawStats(int Shapes, int Pictures, int Texts, int Glyphs, 
 {
     /// <summary>Vertices sent, four to a quad: a software renderer sets up each of a quad's two triangles on the game's thread.</summary>
     public int Vertices { get; set; }
+
+    /// <summary>Changes between the library's shader and the colour-only one (each a flush).</summary>
+    public int ShaderSwitches { get; set; }
 }

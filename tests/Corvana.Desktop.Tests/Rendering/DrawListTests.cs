@@ -95,7 +95,8 @@ public class DrawListTests
     public static TheoryData<string, Action<DrawList>, float> Stacks => new()
     {
         { "an opaque disc inside it: the top disc less its rounding margin", l => Top(l, new RectF(150, 150, 700, 700)), 175 * 0.99f - 2 },
-        { "off-centre, reaching its edge: what of the top disc lies inside", l => Top(l, new RectF(200, 300, 700, 700)), 200 * 0.99f - 2 - Vector2.Distance(new(250, 250), new(275, 325)) },
+        { "off-centre, reaching past its edge: the whole top disc, its centre being inside", l => Top(l, new RectF(200, 300, 700, 700)), 175 * 0.99f - 2 },
+        { "centred outside its inside", l => Top(l, new RectF(700, 700, 400, 400)), 0 },
         { "mirrored and turned, still round", l => l.AddRect(Matrix3x2.CreateRotation(0.7f, new Vector2(500, 500)) * new Matrix3x2(-1, 0, 0, 1, 1000, 0), new RectF(150, 150, 700, 700), Color.Red, 350), 175 * 0.99f - 2 },
         { "translucent on top", l => l.AddRect(Matrix3x2.Identity, new RectF(150, 150, 700, 700), Color.Red.WithAlpha(0.9f), 350), 0 },
         { "a rounded square on top, not a disc", l => l.AddRect(Matrix3x2.Identity, new RectF(150, 150, 700, 700), Color.Red, 300), 0 },
