@@ -19,7 +19,7 @@ namespace Corvana.Bench.Frame;
 /// <c>dotnet run -c Release --project bench/Corvana.Bench -- frame-time [spinSeconds] [idleSeconds] [--shots DIR]</c>;
 /// with <c>--shots</c> the window is also saved halfway through the idle phase and in the first spin (idle.png,
 /// spinning.png), to compare what a change to drawing shows, each beside the same frame drawn plainly, call by call in the
-/// order submitted, each whole (idle-in-order.png, spinning-in-order.png); <c>--colour-only-shapes</c> draws shapes with the colour-only shader.
+/// order submitted, each whole (idle-in-order.png, spinning-in-order.png); <c>--library-shader-only</c> draws shapes with the library's shader too.
 /// </summary>
 public static class LobbyFrameTime
 {
@@ -31,14 +31,14 @@ public static class LobbyFrameTime
     {
         var spinSeconds = args.Length > 0 && double.TryParse(args[0], CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 60;
         var idleSeconds = args.Length > 1 && double.TryParse(args[1], CultureInfo.InvariantCulture, out var i) && i > 0 ? i : 15;
-        var colourOnlyShapes = args.Contains("--colour-only-shapes");
+        var colourOnlyShapes = !args.Contains("--library-shader-only");
         var shots = Array.IndexOf(args, "--shots") is var at and >= 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : null;
         Corvana.Desktop.Rendering.RaylibRenderer? renderer = null;
         var idleFrames = 0;
         var spinFrames = 0;
         var data = Path.Combine(Path.GetTempPath(), "corvana-frame-" + Guid.NewGuid().ToString("N"));
         var driver = new LobbyDriver(idleSeconds, spinSeconds);
-        var samples = new List<(LobbyPhase Phase, double Update, double Draw, double Present)>(100_000);
+        var samples = new List<(LobbyPhase Phase, double Update, double Draw, double Present, double Batches)>(100_000);
         var stats = new List<(LobbyPhase Phase, Corvana.Desktop.Rendering.DrawStats Stats)>(100_000);
         long textureBytes = 0;
         var observer = new FrameObserver
@@ -60,7 +60,7 @@ public static class LobbyFrameTime
             },
             OnWork = (update, draw, present) =>
             {
-                samples.Add((driver.Phase, update, draw, present));
+                samples.Add((driver.Phase, update, draw, present, renderer?.LastFrameStats.BatchDrawMilliseconds ?? 0));
                 if (shots is null || renderer is null)
                     return;
                 // about halfway through the idle phase at 150 frames a second; a second or so into the first spin
@@ -129,7 +129,7 @@ public static class LobbyFrameTime
         renderer.InOrderCapturePath = Path.Combine(folder, name + "-in-order.png");
     }
 
-    private static void Report(string name, List<(LobbyPhase Phase, double Update, double Draw, double Present)> frames)
+    private static void Report(string name, List<(LobbyPhase Phase, double Update, double Draw, double Present, double Batches)> frames)
     {
         if (frames.Count == 0)
         {
@@ -142,13 +142,19 @@ public static class LobbyFrameTime
         var submit = frames.Select(f => f.Draw - f.Present).ToArray();
         var present = frames.Select(f => f.Present).ToArray();
         var main = frames.Select(f => f.Update + f.Draw - f.Present).ToArray();
+        // the game's own work: what the graphics library spends drawing batches at a shader or scissor change is its
+        // work as much as present is, only done earlier
+        var game = frames.Select(f => f.Update + f.Draw - f.Present - f.Batches).ToArray();
+        var graphics = frames.Select(f => f.Present + f.Batches).ToArray();
         var work = frames.Select(f => f.Update + f.Draw).ToArray();
         var over = work.Count(w => w > 2 * FrameBudgetMs);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {frames.Count} frames"));
         Console.WriteLine("  " + Line("update          ", update));
         Console.WriteLine("  " + Line("draw submission ", submit));
         Console.WriteLine("  " + Line("main thread     ", main) + string.Create(CultureInfo.InvariantCulture, $"; over two budgets: {main.Count(w => w > 2 * FrameBudgetMs)}"));
+        Console.WriteLine("  " + Line("game's own work ", game) + string.Create(CultureInfo.InvariantCulture, $"; over two budgets: {game.Count(w => w > 2 * FrameBudgetMs)}"));
         Console.WriteLine("  " + Line("present (GL)    ", present));
+        Console.WriteLine("  " + Line("GL in all       ", graphics));
         Console.WriteLine("  " + Line("whole frame     ", work) + string.Create(CultureInfo.InvariantCulture, $"; over two budgets ({2 * FrameBudgetMs:0.0} ms): {over}"));
     }
 

@@ -72,11 +72,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>
     /// Shapes take a shader without the texture lookup, the frame's draws grouped so that they switch shaders seldom
-    /// (see <see cref="DrawOrder"/>). Off by default: under a software renderer it cuts the processor time a frame
-    /// costs by about a quarter, but each switch draws what is batched before it, so the triangle set-up the game's
-    /// thread does for those draws moves out of the frame's end and into its submission.
+    /// (see <see cref="DrawOrder"/>). Under a software renderer this cuts the processor time a frame costs by about a
+    /// quarter. Each switch draws what is batched before it, so part of the drawing happens during submission rather
+    /// than at present; <see cref="DrawStats.BatchDrawMilliseconds"/> says how much.
     /// </summary>
-    public bool ColourOnlyShapes { get; set; }
+    public bool ColourOnlyShapes { get; set; } = true;
 
     /// <summary>
     /// When set, the next <see cref="EndFrame"/> first draws the frame plainly, call by call in the order they came,
@@ -296,10 +296,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _stats.ClipChanges++;
         // a new scissor draws what is batched so far; what follows starts a new draw call
         _flushed = true;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         if (clip == _window)
             Raylib.EndScissorMode();
         else
             Raylib.BeginScissorMode(clip.X, clip.Y, clip.Width, clip.Height);
+        _stats.BatchDrawMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
     // the library's fragment shader less its texture lookup, which a shape (sampling a white pixel) does not need and a
@@ -326,10 +328,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         if (flat == _inFlat)
             return;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         if (flat)
             Raylib.BeginShaderMode(_flat!.Value);
         else
             Raylib.EndShaderMode();
+        _stats.BatchDrawMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         _inFlat = flat;
         _flushed = true;
         _stats.ShaderSwitches++;
@@ -990,4 +994,10 @@ public record struct DrawStats(int Shapes, int Pictures, int Texts, int Glyphs, 
 
     /// <summary>Changes between the library's shader and the colour-only one (each a flush).</summary>
     public int ShaderSwitches { get; set; }
+
+    /// <summary>
+    /// Time the game's thread spent drawing batches before present, at shader and scissor changes: the graphics
+    /// library's work, which would otherwise fall in present.
+    /// </summary>
+    public double BatchDrawMilliseconds { get; set; }
 }
