@@ -9,13 +9,11 @@ namespace Corvana.Desktop.Rendering;
 /// </summary>
 internal sealed class AtlasPage : IDisposable
 {
-    public const int Size = 2048;
-
     /// <summary>
-    /// Side of every page after the first. The first page holds what a screen shows; later ones take the few
-    /// pictures left over, and a full-size page for them would mostly stay empty.
+    /// Side of every page. Pages keep only the mipmap levels their pictures are drawn at, so a screen's pictures fit one;
+    /// a larger window fills more of it, and then further pages.
     /// </summary>
-    public const int OverflowSize = 1024;
+    public const int Size = 1024;
 
     public const int MinCell = 16;
     public const int MaxCell = 512;
@@ -36,9 +34,6 @@ internal sealed class AtlasPage : IDisposable
     public int Side { get; }
 
     public int Used { get; private set; }
-
-    /// <summary>The side of the page that follows <paramref name="pages"/> existing ones.</summary>
-    public static int SideFor(int pages) => pages == 0 ? Size : OverflowSize;
 
     /// <summary>A new empty page of <paramref name="side"/> pixels square, or null when the texture cannot be made.</summary>
     public static AtlasPage? Create(int side = Size)
@@ -89,17 +84,26 @@ internal sealed class AtlasPage : IDisposable
     }
 
     /// <summary>
-    /// Copies <paramref name="image"/> into a free cell; its place in pixels, or null when the page is full. A picture
-    /// drawn right up to its edges is shrunk a little inside its cell to give it the clear frame.
+    /// Copies <paramref name="image"/>, reduced to its mipmap level <paramref name="kept"/> pixels square, into a free
+    /// cell; its place, or null when the page is full. A picture drawn right up to its edges is shrunk a little
+    /// inside its cell to give it the clear frame.
     /// </summary>
-    public Rectangle? Add(Image image)
+    public (Rectangle Source, Rectangle Cell)? Add(Image image, int kept)
     {
-        if (Allocate(image.Width) is not { } cell)
+        if (kept > image.Width || kept < 1 || image.Width % kept != 0)
+            throw new ArgumentOutOfRangeException(nameof(kept));
+        if (Allocate(kept) is not { } cell)
             return null;
+        var scale = (float)kept / image.Width;
+        var whole = new Rectangle(cell.X, cell.Y, kept, kept);
+        // the frame is checked and made at full size, so every level keeps the share of it the full picture has
         if (HasClearFrame(image))
         {
-            Upload(cell, image);
-            return new Rectangle(cell.X, cell.Y, image.Width, image.Height);
+            var copy = Raylib.ImageCopy(image);
+            Raylib.ImageFormat(ref copy, PixelFormat.UncompressedR8G8B8A8);
+            Upload(cell, copy, kept);
+            Raylib.UnloadImage(copy);
+            return (whole, whole);
         }
 
         var inner = image.Width - 2 * ClearFrame;
@@ -108,10 +112,18 @@ internal sealed class AtlasPage : IDisposable
         Raylib.ImageFormat(ref shrunk, PixelFormat.UncompressedR8G8B8A8);
         Raylib.ImageResize(ref shrunk, inner, inner);
         Raylib.ImageDraw(ref framed, shrunk, new Rectangle(0, 0, inner, inner), new Rectangle(ClearFrame, ClearFrame, inner, inner), new Color(255, 255, 255, 255));
-        Upload(cell, framed);
+        Upload(cell, framed, kept);
         Raylib.UnloadImage(shrunk);
         Raylib.UnloadImage(framed);
-        return new Rectangle(cell.X + ClearFrame, cell.Y + ClearFrame, inner, inner);
+        return (new Rectangle(cell.X + ClearFrame * scale, cell.Y + ClearFrame * scale, inner * scale, inner * scale), whole);
+    }
+
+    /// <summary>Gives back a cell that <see cref="Add"/> returned; nothing may draw from it any more.</summary>
+    public void Free(Rectangle cell)
+    {
+        var size = (int)cell.Width;
+        _free.Add(((int)cell.X, (int)cell.Y, size));
+        Used -= size * size;
     }
 
     /// <summary>Rebuilds the smaller levels once after pictures were added, before the page is drawn from.</summary>
@@ -128,12 +140,14 @@ internal sealed class AtlasPage : IDisposable
 
     public void Dispose() => Raylib.UnloadTexture(Texture);
 
-    private unsafe void Upload((int X, int Y, int Size) cell, Image image)
+    // an RGBA picture of its own (it is halved in place down to the kept side)
+    private unsafe void Upload((int X, int Y, int Size) cell, Image rgba, int kept)
     {
-        var copy = Raylib.ImageCopy(image);
-        Raylib.ImageFormat(ref copy, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.UpdateTextureRec(Texture, new Rectangle(cell.X, cell.Y, copy.Width, copy.Height), copy.Data);
-        Raylib.UnloadImage(copy);
+        var side = rgba.Width;
+        var pixels = new Span<byte>(rgba.Data, side * side * 4);
+        for (; side > kept; side /= 2)
+            PictureLevel.Halve(pixels, side);
+        Raylib.UpdateTextureRec(Texture, new Rectangle(cell.X, cell.Y, side, side), rgba.Data);
         _mipmapsStale = true;
     }
 
