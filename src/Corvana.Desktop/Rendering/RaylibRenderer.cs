@@ -494,6 +494,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         foreach (var page in _pages)
             page.Dispose();
         _pages.Clear();
+        _outgrown.Clear();
 
         foreach (var font in _loadedFonts)
         {
