@@ -4,8 +4,9 @@ namespace Corvana.Desktop.Rendering;
 
 /// <summary>
 /// One texture shared by many pictures, so that drawing them one after another is one draw call. Pictures are
-/// square with sides that are powers of two; each gets a cell of its own size in a quadtree, so cell edges stay
-/// on whole pixels at every mipmap level and neighbours do not bleed into each other until a cell is a pixel.
+/// square with sides that are powers of two; each gets a cell the size of the level it keeps (see
+/// <see cref="PictureLevel"/>) in a quadtree, so cell edges stay on whole pixels at every mipmap level and neighbours
+/// do not bleed into each other until a cell is a pixel. Cells given back are reused as they are, unmerged.
 /// </summary>
 internal sealed class AtlasPage : IDisposable
 {
