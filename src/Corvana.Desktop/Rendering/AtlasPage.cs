@@ -6,7 +6,7 @@ namespace Corvana.Desktop.Rendering;
 /// One texture shared by many pictures, so that drawing them one after another is one draw call. Pictures are
 /// square with sides that are powers of two; each gets a cell the size of the level it keeps (see
 /// <see cref="PictureLevel"/>) in a quadtree, so cell edges stay on whole pixels at every mipmap level and neighbours
-/// do not bleed into each other until a cell is a pixel. Cells given back are reused as they are, unmerged.
+/// do not bleed into each other until a cell is a pixel. Cells given back join up again (see <see cref="AtlasCells"/>).
 /// </summary>
 internal sealed class AtlasPage : IDisposable
 {
@@ -19,14 +19,14 @@ internal sealed class AtlasPage : IDisposable
     public const int MinCell = 16;
     public const int MaxCell = 512;
 
-    private readonly List<(int X, int Y, int Size)> _free;
+    private readonly AtlasCells _cells;
     private bool _mipmapsStale;
 
     private AtlasPage(Texture2D texture, int side)
     {
         Texture = texture;
         Side = side;
-        _free = [(0, 0, side)];
+        _cells = new AtlasCells(side);
     }
 
     public Texture2D Texture { get; }
@@ -34,7 +34,7 @@ internal sealed class AtlasPage : IDisposable
     /// <summary>Width and height of the page in pixels.</summary>
     public int Side { get; }
 
-    public int Used { get; private set; }
+    public int Used => _cells.Used;
 
     /// <summary>A new empty page of <paramref name="side"/> pixels square, or null when the texture cannot be made.</summary>
     public static AtlasPage? Create(int side = Size)
@@ -93,7 +93,7 @@ internal sealed class AtlasPage : IDisposable
     {
         if (kept > image.Width || kept < 1 || image.Width % kept != 0)
             throw new ArgumentOutOfRangeException(nameof(kept));
-        if (Allocate(kept) is not { } cell)
+        if (_cells.Allocate(kept) is not { } cell)
             return null;
         var scale = (float)kept / image.Width;
         var whole = new Rectangle(cell.X, cell.Y, kept, kept);
@@ -122,9 +122,7 @@ internal sealed class AtlasPage : IDisposable
     /// <summary>Gives back a cell that <see cref="Add"/> returned; nothing may draw from it any more.</summary>
     public void Free(Rectangle cell)
     {
-        var size = (int)cell.Width;
-        _free.Add(((int)cell.X, (int)cell.Y, size));
-        Used -= size * size;
+        _cells.Free((int)cell.X, (int)cell.Y, (int)cell.Width);
     }
 
     /// <summary>Rebuilds the smaller levels once after pictures were added, before the page is drawn from.</summary>
@@ -150,32 +148,5 @@ internal sealed class AtlasPage : IDisposable
             PictureLevel.Halve(pixels, side);
         Raylib.UpdateTextureRec(Texture, new Rectangle(cell.X, cell.Y, side, side), rgba.Data);
         _mipmapsStale = true;
-    }
-
-    // the smallest free cell that holds the size, split down to it
-    private (int X, int Y, int Size)? Allocate(int size)
-    {
-        var best = -1;
-        for (var i = 0; i < _free.Count; i++)
-        {
-            if (_free[i].Size >= size && (best < 0 || _free[i].Size < _free[best].Size))
-                best = i;
-        }
-
-        if (best < 0)
-            return null;
-        var cell = _free[best];
-        _free.RemoveAt(best);
-        while (cell.Size > size)
-        {
-            var half = cell.Size / 2;
-            _free.Add((cell.X + half, cell.Y, half));
-            _free.Add((cell.X, cell.Y + half, half));
-            _free.Add((cell.X + half, cell.Y + half, half));
-            cell = (cell.X, cell.Y, half);
-        }
-
-        Used += size * size;
-        return cell;
     }
 }
