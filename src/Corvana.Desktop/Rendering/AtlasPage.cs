@@ -139,7 +139,7 @@ internal sealed class AtlasPage : IDisposable
 
     public void Dispose() => Raylib.UnloadTexture(Texture);
 
-    // an RGBA picture of its own (it is halved in place down to the kept side)
+    // an RGBA copy the page may change: it is halved in place down to the kept side
     private unsafe void Upload((int X, int Y, int Size) cell, Image rgba, int kept)
     {
         var side = rgba.Width;
