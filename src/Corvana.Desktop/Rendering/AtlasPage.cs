@@ -4,30 +4,29 @@ namespace Corvana.Desktop.Rendering;
 
 /// <summary>
 /// One texture shared by many pictures, so that drawing them one after another is one draw call. Pictures are
-/// square with sides that are powers of two; each gets a cell of its own size in a quadtree, so cell edges stay
-/// on whole pixels at every mipmap level and neighbours do not bleed into each other until a cell is a pixel.
+/// square with sides that are powers of two; each gets a cell the size of the level it keeps (see
+/// <see cref="PictureLevel"/>) in a quadtree, so cell edges stay on whole pixels at every mipmap level and neighbours
+/// do not bleed into each other until a cell is a pixel. Cells given back join up again (see <see cref="AtlasCells"/>).
 /// </summary>
 internal sealed class AtlasPage : IDisposable
 {
-    public const int Size = 2048;
-
     /// <summary>
-    /// Side of every page after the first. The first page holds what a screen shows; later ones take the few
-    /// pictures left over, and a full-size page for them would mostly stay empty.
+    /// Side of every page. Pages keep only the mipmap levels their pictures are drawn at, so a screen's pictures fit one;
+    /// a larger window fills more of it, and then further pages.
     /// </summary>
-    public const int OverflowSize = 1024;
+    public const int Size = 1024;
 
     public const int MinCell = 16;
     public const int MaxCell = 512;
 
-    private readonly List<(int X, int Y, int Size)> _free;
+    private readonly AtlasCells _cells;
     private bool _mipmapsStale;
 
     private AtlasPage(Texture2D texture, int side)
     {
         Texture = texture;
         Side = side;
-        _free = [(0, 0, side)];
+        _cells = new AtlasCells(side);
     }
 
     public Texture2D Texture { get; }
@@ -35,10 +34,7 @@ internal sealed class AtlasPage : IDisposable
     /// <summary>Width and height of the page in pixels.</summary>
     public int Side { get; }
 
-    public int Used { get; private set; }
-
-    /// <summary>The side of the page that follows <paramref name="pages"/> existing ones.</summary>
-    public static int SideFor(int pages) => pages == 0 ? Size : OverflowSize;
+    public int Used => _cells.Used;
 
     /// <summary>A new empty page of <paramref name="side"/> pixels square, or null when the texture cannot be made.</summary>
     public static AtlasPage? Create(int side = Size)
@@ -89,17 +85,26 @@ internal sealed class AtlasPage : IDisposable
     }
 
     /// <summary>
-    /// Copies <paramref name="image"/> into a free cell; its place in pixels, or null when the page is full. A picture
-    /// drawn right up to its edges is shrunk a little inside its cell to give it the clear frame.
+    /// Copies <paramref name="image"/>, reduced to its mipmap level <paramref name="kept"/> pixels square, into a free
+    /// cell; its place, or null when the page is full. A picture drawn right up to its edges is shrunk a little
+    /// inside its cell to give it the clear frame.
     /// </summary>
-    public Rectangle? Add(Image image)
+    public (Rectangle Source, Rectangle Cell)? Add(Image image, int kept)
     {
-        if (Allocate(image.Width) is not { } cell)
+        if (kept > image.Width || kept < 1 || image.Width % kept != 0)
+            throw new ArgumentOutOfRangeException(nameof(kept));
+        if (_cells.Allocate(kept) is not { } cell)
             return null;
+        var scale = (float)kept / image.Width;
+        var whole = new Rectangle(cell.X, cell.Y, kept, kept);
+        // the frame is checked and made at full size, so every level keeps the share of it the full picture has
         if (HasClearFrame(image))
         {
-            Upload(cell, image);
-            return new Rectangle(cell.X, cell.Y, image.Width, image.Height);
+            var copy = Raylib.ImageCopy(image);
+            Raylib.ImageFormat(ref copy, PixelFormat.UncompressedR8G8B8A8);
+            Upload(cell, copy, kept);
+            Raylib.UnloadImage(copy);
+            return (whole, whole);
         }
 
         var inner = image.Width - 2 * ClearFrame;
@@ -108,10 +113,16 @@ internal sealed class AtlasPage : IDisposable
         Raylib.ImageFormat(ref shrunk, PixelFormat.UncompressedR8G8B8A8);
         Raylib.ImageResize(ref shrunk, inner, inner);
         Raylib.ImageDraw(ref framed, shrunk, new Rectangle(0, 0, inner, inner), new Rectangle(ClearFrame, ClearFrame, inner, inner), new Color(255, 255, 255, 255));
-        Upload(cell, framed);
+        Upload(cell, framed, kept);
         Raylib.UnloadImage(shrunk);
         Raylib.UnloadImage(framed);
-        return new Rectangle(cell.X + ClearFrame, cell.Y + ClearFrame, inner, inner);
+        return (new Rectangle(cell.X + ClearFrame * scale, cell.Y + ClearFrame * scale, inner * scale, inner * scale), whole);
+    }
+
+    /// <summary>Gives back a cell that <see cref="Add"/> returned; nothing may draw from it any more.</summary>
+    public void Free(Rectangle cell)
+    {
+        _cells.Free((int)cell.X, (int)cell.Y, (int)cell.Width);
     }
 
     /// <summary>Rebuilds the smaller levels once after pictures were added, before the page is drawn from.</summary>
@@ -128,39 +139,14 @@ internal sealed class AtlasPage : IDisposable
 
     public void Dispose() => Raylib.UnloadTexture(Texture);
 
-    private unsafe void Upload((int X, int Y, int Size) cell, Image image)
+    // an RGBA copy the page may change: it is halved in place down to the kept side
+    private unsafe void Upload((int X, int Y, int Size) cell, Image rgba, int kept)
     {
-        var copy = Raylib.ImageCopy(image);
-        Raylib.ImageFormat(ref copy, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.UpdateTextureRec(Texture, new Rectangle(cell.X, cell.Y, copy.Width, copy.Height), copy.Data);
-        Raylib.UnloadImage(copy);
+        var side = rgba.Width;
+        var pixels = new Span<byte>(rgba.Data, side * side * 4);
+        for (; side > kept; side /= 2)
+            PictureLevel.Halve(pixels, side);
+        Raylib.UpdateTextureRec(Texture, new Rectangle(cell.X, cell.Y, side, side), rgba.Data);
         _mipmapsStale = true;
-    }
-
-    // the smallest free cell that holds the size, split down to it
-    private (int X, int Y, int Size)? Allocate(int size)
-    {
-        var best = -1;
-        for (var i = 0; i < _free.Count; i++)
-        {
-            if (_free[i].Size >= size && (best < 0 || _free[i].Size < _free[best].Size))
-                best = i;
-        }
-
-        if (best < 0)
-            return null;
-        var cell = _free[best];
-        _free.RemoveAt(best);
-        while (cell.Size > size)
-        {
-            var half = cell.Size / 2;
-            _free.Add((cell.X + half, cell.Y, half));
-            _free.Add((cell.X, cell.Y + half, half));
-            _free.Add((cell.X + half, cell.Y + half, half));
-            cell = (cell.X, cell.Y, half);
-        }
-
-        Used += size * size;
-        return cell;
     }
 }

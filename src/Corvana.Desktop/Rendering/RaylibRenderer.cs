@@ -44,6 +44,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly List<AtlasPage> _pages = [];
     private readonly IdleTextures<Picture> _idle = new(IdleTextureFrames);
     private readonly List<Picture> _idleNow = [];
+    private readonly List<RaylibTexture> _outgrown = [];
     private readonly DrawList _list = new();
     private readonly List<Vector2> _outline = [];
     private readonly List<Vector2> _normals = [];
@@ -433,7 +434,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             return;
         }
 
-        var texture = TextureOf(picture);
+        var texture = TextureOf(picture, PictureLevel.Drawn(m, local));
         if (texture is { Page: null })
             _idle.Drawn(picture);
         _stats.Pictures++;
@@ -584,6 +585,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     // after the frame is presented, so no batched draw still refers to a texture that goes
     private void UnloadIdleTextures()
     {
+        foreach (var cell in _outgrown)
+            cell.Page!.Free(cell.Cell);
+        _outgrown.Clear();
         _idle.EndFrame(_idleNow);
         foreach (var picture in _idleNow)
         {
@@ -681,6 +685,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         foreach (var page in _pages)
             page.Dispose();
         _pages.Clear();
+        _outgrown.Clear();
 
         foreach (var font in _loadedFonts)
         {
@@ -713,14 +718,23 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    private RaylibTexture? TextureOf(Picture picture)
+    private RaylibTexture? TextureOf(Picture picture, float drawn)
     {
+        // a shared picture drawn larger than the level its cell holds is loaded again with a larger one; the old cell
+        // is given back once this frame's batched draws are done with it
+        if (picture.BackendHandle is RaylibTexture { Failed: false } outgrown && !outgrown.Holds(drawn))
+        {
+            _outgrown.Add(outgrown);
+            picture.BackendHandle = null;
+            _loadedPictures.Remove(picture);
+        }
+
         if (picture.BackendHandle is not RaylibTexture handle)
         {
             handle = new RaylibTexture(default, default);
             if (picture.FilePath is { } file && !picture.IsPlaceholder)
             {
-                handle = Load(file);
+                handle = Load(file, drawn);
                 if (handle.Failed)
                     OnWarning($"The picture \"{picture.Name}\" ({file}) could not be loaded; drawing a placeholder.");
             }
@@ -734,7 +748,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     // small square pictures share atlas pages, so a screen's pictures and shapes draw in few batches; others get a
     // texture of their own
-    private RaylibTexture Load(string file)
+    private RaylibTexture Load(string file, float drawn)
     {
         var image = Raylib.LoadImage(file);
         if (!Raylib.IsImageValid(image))
@@ -743,17 +757,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             if (AtlasPage.Fits(image))
             {
+                var kept = PictureLevel.SideFor(image.Width, drawn);
                 foreach (var page in _pages)
                 {
-                    if (page.Add(image) is { } cell)
-                        return new RaylibTexture(page.Texture, cell, page);
+                    if (page.Add(image, kept) is { } placed)
+                        return new RaylibTexture(page.Texture, placed.Source, page, placed.Cell, image.Width);
                 }
 
-                if (AtlasPage.Create(AtlasPage.SideFor(_pages.Count)) is { } fresh)
+                if (AtlasPage.Create() is { } fresh)
                 {
                     _pages.Add(fresh);
-                    if (fresh.Add(image) is { } cell)
-                        return new RaylibTexture(fresh.Texture, cell, fresh);
+                    if (fresh.Add(image, kept) is { } placed)
+                        return new RaylibTexture(fresh.Texture, placed.Source, fresh, placed.Cell, image.Width);
                 }
             }
 
