@@ -28,7 +28,16 @@ public sealed class ClientHangUpTests
             await socket.SendAsync(Encoding.ASCII.GetBytes(head));
             socket.Shutdown(hangUp);
             if (hangUp == SocketShutdown.Send)
-                await socket.ReceiveAsync(new byte[4096]);
+            {
+                try
+                {
+                    await socket.ReceiveAsync(new byte[4096]);
+                }
+                catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
+                {
+                    // the server may close with a reset rather than a reply: what it logged is what is tested
+                }
+            }
         }
 
         var deadline = DateTime.UtcNow.AddSeconds(10);
