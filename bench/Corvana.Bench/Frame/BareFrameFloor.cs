@@ -129,13 +129,7 @@ public static class BareFrameFloor
     }
 
     // the library's own fragment shader without its texture lookup: the colour of the vertices alone
-    private const string FlatFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        out vec4 finalColor;
-        void main() { finalColor = fragColor; }
-        """;
+    private const string FlatFragment = Corvana.Desktop.Rendering.RaylibRenderer.FlatFragment;
 
     // the library's shader, but a vertex whose texture coordinates are out of range takes its colour alone
     private const string EitherFragment = """

@@ -307,7 +307,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     // the library's fragment shader less its texture lookup, which a shape (sampling a white pixel) does not need and a
     // software renderer pays for at every pixel; null where it will not compile
-    private const string FlatFragment = """
+    public const string FlatFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
