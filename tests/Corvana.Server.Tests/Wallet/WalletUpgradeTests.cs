@@ -10,15 +10,6 @@ namespace Corvana.Server.Tests.Wallet;
 [Collection(PostgresCollection.Name)]
 public sealed class WalletUpgradeTests(ThrowawayPostgres postgres)
 {
-    private sealed class WalletBeforeUpgrade : IMigrations
-    {
-        public string Module => "wallet";
-
-        public IReadOnlyList<string> Scripts { get; } = new WalletMigrations().Scripts.Take(2).ToList();
-
-        public IReadOnlyList<string>? PostgresScripts { get; } = new WalletMigrations().PostgresScripts!.Take(2).ToList();
-    }
-
     [Fact]
     public Task Balances_and_todays_withdrawals_are_filled_from_the_old_rows_on_sqlite() => UpgradeAsync(null);
 
@@ -34,7 +25,7 @@ public sealed class WalletUpgradeTests(ThrowawayPostgres postgres)
         var yesterday = today - 86_400_000;
         try
         {
-            IMigrations[] oldSchema = [new WalletBeforeUpgrade()];
+            IMigrations[] oldSchema = [new EarlierSchema(new WalletMigrations(), 2)];
             await using (var old = postgresConnection is null
                 ? new Database(Path.Combine(folder, ServerHost.DatabaseFileName), oldSchema, NullLogger<Database>.Instance)
                 : Database.Postgres(postgresConnection, 1, oldSchema, NullLogger<Database>.Instance))

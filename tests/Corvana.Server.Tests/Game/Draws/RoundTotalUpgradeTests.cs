@@ -1,5 +1,6 @@
 using Corvana.Server.Game.Storage;
 using Corvana.Server.Storage;
+using Corvana.Server.Tests.Support;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Corvana.Server.Tests.Game.Draws;
@@ -7,15 +8,6 @@ namespace Corvana.Server.Tests.Game.Draws;
 /// <summary>An open round whose total was kept in one column before the upgrade keeps its total, and counts on.</summary>
 public sealed class RoundTotalUpgradeTests
 {
-    private sealed class GameBeforeUpgrade : IMigrations
-    {
-        public string Module => "game";
-
-        public IReadOnlyList<string> Scripts { get; } = new GameMigrations().Scripts.Take(2).ToList();
-
-        public IReadOnlyList<string>? PostgresScripts { get; } = new GameMigrations().PostgresScripts!.Take(2).ToList();
-    }
-
     [Fact]
     public async Task The_old_total_is_carried_into_the_counters_and_new_tickets_add_to_it()
     {
@@ -23,7 +15,7 @@ public sealed class RoundTotalUpgradeTests
         var file = Path.Combine(folder, "game.db");
         try
         {
-            await using (var old = new Database(file, [new GameBeforeUpgrade()], NullLogger<Database>.Instance))
+            await using (var old = new Database(file, [new EarlierSchema(new GameMigrations(), 2)], NullLogger<Database>.Instance))
                 await old.WriteAsync(c => c.Execute(
                     """
                     INSERT INTO game_prize_rounds (prize_id, round, opened_at, next_draw_at, total_tickets) VALUES ('watch', 3, 0, 0, 7);

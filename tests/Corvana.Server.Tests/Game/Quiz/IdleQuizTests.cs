@@ -1,5 +1,6 @@
 using Corvana.Server.Game.Quiz;
 using Corvana.Server.Storage;
+using Corvana.Server.Tests.Support;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Corvana.Server.Tests.Game.Quiz;
@@ -7,15 +8,6 @@ namespace Corvana.Server.Tests.Game.Quiz;
 /// <summary>Idle quizzes are found by a scan and dropped only if still idle; a database from before keeps its quizzes.</summary>
 public sealed class IdleQuizTests
 {
-    private sealed class QuizBeforeUpgrade : IMigrations
-    {
-        public string Module => "quiz";
-
-        public IReadOnlyList<string> Scripts { get; } = new QuizMigrations().Scripts.Take(1).ToList();
-
-        public IReadOnlyList<string>? PostgresScripts { get; } = new QuizMigrations().PostgresScripts!.Take(1).ToList();
-    }
-
     private static void Store(System.Data.Common.DbConnection c, string player, long lastActivity) =>
         c.Execute(
             """
@@ -33,7 +25,7 @@ public sealed class IdleQuizTests
         var cutoff = DateTimeOffset.FromUnixTimeMilliseconds(10_000);
         try
         {
-            await using (var old = new Database(file, [new QuizBeforeUpgrade()], NullLogger<Database>.Instance))
+            await using (var old = new Database(file, [new EarlierSchema(new QuizMigrations(), 1)], NullLogger<Database>.Instance))
                 await old.WriteAsync(c =>
                 {
                     Store(c, "idle", 5_000);

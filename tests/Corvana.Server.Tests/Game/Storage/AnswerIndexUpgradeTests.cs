@@ -1,5 +1,6 @@
 using Corvana.Server.Game.Storage;
 using Corvana.Server.Storage;
+using Corvana.Server.Tests.Support;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Corvana.Server.Tests.Game.Storage;
@@ -7,15 +8,6 @@ namespace Corvana.Server.Tests.Game.Storage;
 /// <summary>The answer log keeps its rows through the upgrade, and a player's right answers are still found by index.</summary>
 public sealed class AnswerIndexUpgradeTests
 {
-    private sealed class GameBeforeUpgrade : IMigrations
-    {
-        public string Module => "game";
-
-        public IReadOnlyList<string> Scripts { get; } = new GameMigrations().Scripts.Take(3).ToList();
-
-        public IReadOnlyList<string>? PostgresScripts { get; } = new GameMigrations().PostgresScripts!.Take(3).ToList();
-    }
-
     [Fact]
     public async Task Answers_logged_before_stay_and_the_lookups_by_player_use_the_index()
     {
@@ -23,7 +15,7 @@ public sealed class AnswerIndexUpgradeTests
         var file = Path.Combine(folder, "game.db");
         try
         {
-            await using (var old = new Database(file, [new GameBeforeUpgrade()], NullLogger<Database>.Instance))
+            await using (var old = new Database(file, [new EarlierSchema(new GameMigrations(), 3)], NullLogger<Database>.Instance))
                 await old.WriteAsync(c => c.Execute(
                     """
                     INSERT INTO game_answers (player_id, question_id, prize_id, outcome, answered_at) VALUES
