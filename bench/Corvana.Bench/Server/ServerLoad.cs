@@ -252,7 +252,7 @@ internal static class ServerLoad
         var uri = new Uri(baseAddress, $"2015-03-31/functions/{function}/invocations");
         var body = Encoding.UTF8.GetBytes(json);
         var now = DateTimeOffset.UtcNow;
-        var signed = SigV4Signer.Sign("POST", uri, [], body, player.Credentials, "eu-west-2", "lambda", now, player.KeyFor(now));
+        var signed = SigV4Signer.Authorize("POST", uri, [], body, player.Credentials, "eu-west-2", "lambda", now, player.KeyFor(now));
         using var request = new HttpRequestMessage(HttpMethod.Post, uri) { Content = new ByteArrayContent(body) };
         request.Headers.TryAddWithoutValidation("X-Amz-Date", signed.AmzDate);
         request.Headers.TryAddWithoutValidation("X-Amz-Security-Token", signed.SessionToken);

@@ -173,7 +173,7 @@ internal static class WalletLoad
         var now = DateTimeOffset.UtcNow;
         // every call is a new request: a signed Idempotency-Key keeps two equal bodies in one second apart
         var key = Guid.NewGuid().ToString("N");
-        var signed = SigV4Signer.Sign("POST", wallet, [new("idempotency-key", key)], body, player.Credentials, Region, "execute-api", now,
+        var signed = SigV4Signer.Authorize("POST", wallet, [new("idempotency-key", key)], body, player.Credentials, Region, "execute-api", now,
             player.KeyFor(now));
         using var request = new HttpRequestMessage(HttpMethod.Post, wallet) { Content = new ByteArrayContent(body) };
         request.Headers.TryAddWithoutValidation("Idempotency-Key", key);

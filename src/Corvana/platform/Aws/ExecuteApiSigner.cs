@@ -61,7 +61,7 @@ public sealed class ExecuteApiSigner : IHttpRequestSigner
             new(IdempotencyHeader, key),
         };
         var time = new DateTimeOffset(_clock.UtcNow, TimeSpan.Zero);
-        var signed = SigV4Signer.Sign(request.Method.Method, request.Address, headers, request.Body ?? [], credentials.Value!.ForSigning, region, Service, time);
+        var signed = SigV4Signer.Authorize(request.Method.Method, request.Address, headers, request.Body ?? [], credentials.Value!.ForSigning, region, Service, time);
         headers.Add(new("X-Amz-Date", signed.AmzDate));
         if (signed.SessionToken is not null)
             headers.Add(new("X-Amz-Security-Token", signed.SessionToken));

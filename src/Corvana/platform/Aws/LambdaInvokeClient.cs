@@ -68,7 +68,7 @@ public sealed class LambdaInvokeClient
             new("X-Amz-Log-Type", "None"),
         };
         var time = new DateTimeOffset(_clock.UtcNow, TimeSpan.Zero);
-        var signed = SigV4Signer.Sign("POST", address, headers, body, credentials.Value!.ForSigning, Region, Service, time);
+        var signed = SigV4Signer.Authorize("POST", address, headers, body, credentials.Value!.ForSigning, Region, Service, time);
         headers.Add(new("X-Amz-Date", signed.AmzDate));
         if (signed.SessionToken is not null)
             headers.Add(new("X-Amz-Security-Token", signed.SessionToken));

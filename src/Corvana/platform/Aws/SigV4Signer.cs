@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -33,6 +34,8 @@ internal static class SigV4Signer
     {
         if (string.IsNullOrEmpty(wirePath))
             return "/";
+        if (IsCanonicalPath(wirePath))
+            return wirePath;
 
         var kept = new List<string>();
         var segments = wirePath.Split('/');
@@ -63,6 +66,30 @@ internal static class SigV4Signer
         if (kept.Count > 0 && wirePath.EndsWith('/'))
             builder.Append('/');
         return builder.ToString();
+    }
+
+    // nothing to drop or encode: no empty, "." or ".." segment, and only unreserved characters between the slashes
+    private static bool IsCanonicalPath(string path)
+    {
+        if (path[0] != '/')
+            return false;
+        var segmentStart = 1;
+        for (var i = 1; i <= path.Length; i++)
+        {
+            if (i < path.Length && path[i] != '/')
+            {
+                if (!IsUnreserved(path[i]))
+                    return false;
+                continue;
+            }
+            var length = i - segmentStart;
+            if (length == 0 && i < path.Length)
+                return false;
+            if (length is 1 or 2 && path.AsSpan(segmentStart, length).Trim('.').IsEmpty)
+                return false;
+            segmentStart = i + 1;
+        }
+        return true;
     }
 
     /// <summary>
@@ -181,6 +208,140 @@ internal static class SigV4Signer
             AuthorizationHeader(credentials.AccessKeyId, scope, signedHeaders, signature), canonical, stringToSign);
     }
 
+    /// <summary>
+    /// As <see cref="Sign"/>, without the canonical texts: the request is written as UTF-8 into one rented buffer and
+    /// hashed there. For callers that sign every request they send; the signature is the same.
+    /// </summary>
+    public static RequestSignature Authorize(string method, Uri uri, IReadOnlyList<KeyValuePair<string, string>> headers,
+        ReadOnlySpan<byte> body, AwsCredentials credentials, string region, string service, DateTimeOffset time,
+        byte[]? signingKey = null)
+    {
+        var amzDate = FormatAmzDate(time);
+        var names = new string[headers.Count + 3];
+        var values = new string[names.Length];
+        var count = 0;
+        var hasHost = false;
+        foreach (var (name, value) in headers)
+        {
+            hasHost |= name.Equals("host", StringComparison.OrdinalIgnoreCase);
+            names[count] = name.Trim().ToLowerInvariant();
+            values[count++] = CollapseSpaces(value);
+        }
+        if (!hasHost)
+        {
+            names[count] = "host";
+            values[count++] = uri.IsDefaultPort ? uri.Host : $"{uri.Host}:{uri.Port}";
+        }
+        names[count] = "x-amz-date";
+        values[count++] = amzDate;
+        if (!string.IsNullOrEmpty(credentials.SessionToken))
+        {
+            names[count] = "x-amz-security-token";
+            values[count++] = credentials.SessionToken;
+        }
+
+        // stable, so a repeated header's values keep the order they were given in
+        for (var i = 1; i < count; i++)
+        {
+            var (name, value) = (names[i], values[i]);
+            var at = i;
+            for (; at > 0 && string.CompareOrdinal(names[at - 1], name) > 0; at--)
+                (names[at], values[at]) = (names[at - 1], values[at - 1]);
+            (names[at], values[at]) = (name, value);
+        }
+        var distinct = 0;
+        for (var i = 0; i < count; i++)
+        {
+            if (distinct > 0 && names[distinct - 1] == names[i])
+            {
+                values[distinct - 1] += "," + values[i];
+                continue;
+            }
+            (names[distinct], values[distinct]) = (names[i], values[i]);
+            distinct++;
+        }
+
+        var signedHeaders = string.Join(';', names, 0, distinct);
+        var scope = Scope(amzDate[..8], region, service);
+        Span<byte> signature = stackalloc byte[64];
+        WriteSignature(signingKey ?? SigningKey(credentials.SecretKey, amzDate[..8], region, service), method.ToUpperInvariant(),
+            CanonicalUri(uri.AbsolutePath), CanonicalQuery(uri.Query), names.AsSpan(0, distinct), values.AsSpan(0, distinct),
+            signedHeaders, body, amzDate, scope, signature);
+        var authorization = string.Concat(Algorithm + " Credential=", credentials.AccessKeyId, "/", scope) +
+            string.Concat(", SignedHeaders=", signedHeaders, ", Signature=", Encoding.ASCII.GetString(signature));
+        return new RequestSignature(amzDate, credentials.SessionToken, authorization);
+    }
+
+    /// <summary>
+    /// The lower-case hex signature of a request whose canonical parts are given, into <paramref name="hex"/> (64 bytes):
+    /// the canonical request and the string to sign are written as UTF-8 into one rented buffer and hashed there.
+    /// <paramref name="names"/> are the signed names in order, <paramref name="values"/> their canonical values.
+    /// </summary>
+    public static void WriteSignature(byte[] signingKey, string method, string canonicalUri, string canonicalQuery,
+        ReadOnlySpan<string> names, ReadOnlySpan<string> values, string signedHeaders, ReadOnlySpan<byte> body,
+        string amzDate, string scope, Span<byte> hex)
+    {
+        var utf8 = Encoding.UTF8;
+        // the string to sign adds the algorithm, the date, the scope, a hash and three line ends
+        var length = method.Length + canonicalUri.Length + canonicalQuery.Length + signedHeaders.Length + 64 + 8
+            + Algorithm.Length + amzDate.Length + scope.Length + 64 + 4;
+        for (var i = 0; i < names.Length; i++)
+            length += names[i].Length + values[i].Length + 2;
+        var buffer = ArrayPool<byte>.Shared.Rent(utf8.GetMaxByteCount(length));
+        try
+        {
+            var at = 0;
+            at += utf8.GetBytes(method, buffer.AsSpan(at));
+            buffer[at++] = (byte)'\n';
+            at += utf8.GetBytes(canonicalUri, buffer.AsSpan(at));
+            buffer[at++] = (byte)'\n';
+            at += utf8.GetBytes(canonicalQuery, buffer.AsSpan(at));
+            buffer[at++] = (byte)'\n';
+            for (var i = 0; i < names.Length; i++)
+            {
+                at += utf8.GetBytes(names[i], buffer.AsSpan(at));
+                buffer[at++] = (byte)':';
+                at += utf8.GetBytes(values[i], buffer.AsSpan(at));
+                buffer[at++] = (byte)'\n';
+            }
+            buffer[at++] = (byte)'\n';
+            at += utf8.GetBytes(signedHeaders, buffer.AsSpan(at));
+            buffer[at++] = (byte)'\n';
+            Span<byte> hash = stackalloc byte[32];
+            SHA256.HashData(body, hash);
+            at += WriteHex(hash, buffer.AsSpan(at));
+
+            // the string to sign follows the canonical request in the same buffer
+            var canonicalLength = at;
+            SHA256.HashData(buffer.AsSpan(0, canonicalLength), hash);
+            at += Encoding.ASCII.GetBytes(Algorithm, buffer.AsSpan(at));
+            buffer[at++] = (byte)'\n';
+            at += utf8.GetBytes(amzDate, buffer.AsSpan(at));
+            buffer[at++] = (byte)'\n';
+            at += utf8.GetBytes(scope, buffer.AsSpan(at));
+            buffer[at++] = (byte)'\n';
+            at += WriteHex(hash, buffer.AsSpan(at));
+
+            HMACSHA256.HashData(signingKey, buffer.AsSpan(canonicalLength, at - canonicalLength), hash);
+            WriteHex(hash, hex);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static int WriteHex(ReadOnlySpan<byte> bytes, Span<byte> into)
+    {
+        const string Digits = "0123456789abcdef";
+        for (var i = 0; i < bytes.Length; i++)
+        {
+            into[2 * i] = (byte)Digits[bytes[i] >> 4];
+            into[2 * i + 1] = (byte)Digits[bytes[i] & 0xf];
+        }
+        return 2 * bytes.Length;
+    }
+
     /// <summary>Reads "AWS4-HMAC-SHA256 Credential=AKID/scope, SignedHeaders=a;b, Signature=hex".</summary>
     public static bool TryParseAuthorization(string? header, out ParsedAuthorization parsed)
     {
@@ -277,6 +438,9 @@ internal readonly record struct AwsCredentials(string AccessKeyId, string Secret
     /// <summary>Never shows the secret or the token.</summary>
     public override string ToString() => $"AwsCredentials({AccessKeyId})";
 }
+
+/// <summary>The headers a signature adds.</summary>
+internal readonly record struct RequestSignature(string AmzDate, string? SessionToken, string Authorization);
 
 /// <summary>The headers a signature adds, with the intermediate texts for diagnostics and tests.</summary>
 internal readonly record struct SignedRequest(string AmzDate, string? SessionToken, string Authorization,
