@@ -88,6 +88,10 @@ public static class ServerHost
         builder.Logging.SetMinimumLevel(minimum);
         builder.Logging.AddFilter("Microsoft.AspNetCore", minimum > LogLevel.Warning ? minimum : LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", minimum > LogLevel.Information ? minimum : LogLevel.Information);
+        // while this category logs at all, hosting starts a trace activity (a random id and its strings) for every
+        // request; it only logs request starts and ends, which RequestLogging already writes, and start-up errors,
+        // which still end the start
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(10));
 
         var services = builder.Services;

@@ -92,7 +92,13 @@ public sealed class DataFiles
         return fresh;
     }
 
-    private string PathOf(string fileName)
+    // every signed event looks at two files: their paths are worked out once
+    private readonly ConcurrentDictionary<string, string> _paths = new(StringComparer.Ordinal);
+
+    private string PathOf(string fileName) =>
+        _paths.TryGetValue(fileName, out var path) ? path : _paths.GetOrAdd(fileName, CheckedPathOf(fileName));
+
+    private string CheckedPathOf(string fileName)
     {
         // names come from code, never from a request; still refuse anything that could leave the folder
         if (fileName.Length == 0 || fileName != System.IO.Path.GetFileName(fileName) || fileName.Contains(".."))

@@ -78,6 +78,11 @@ public sealed class SigV4SignerVectorTests
     // two Authorization headers arrive joined by a comma: the second set of parameters must not win
     [InlineData("AWS4-HMAC-SHA256 Credential=AK/20150830/eu-west-2/lambda/aws4_request, SignedHeaders=host;x-amz-date, Signature=ab," +
         "AWS4-HMAC-SHA256 Credential=BK/20150830/eu-west-2/lambda/aws4_request, SignedHeaders=host, Signature=cd", false)]
+    [InlineData("AWS4-HMAC-SHA256 Credential=AK/20150830/eu-west-2/lambda/aws4_request,SignedHeaders=host;x-amz-date,Extra=1,Signature=ab", true)]
+    [InlineData("AWS4-HMAC-SHA256 Credential=AK/20150830/eu-west-2/lambda/aws4_request, SignedHeaders=host;x-amz-date, Signature=ab,", false)]
+    [InlineData("AWS4-HMAC-SHA256 Credential=AK/20150830/eu-west-2/lambda/aws4_request/x, SignedHeaders=host;x-amz-date, Signature=ab", false)]
+    [InlineData("AWS4-HMAC-SHA256 Credential=/20150830/eu-west-2/lambda/aws4_request, SignedHeaders=host;x-amz-date, Signature=ab", false)]
+    [InlineData("AWS4-HMAC-SHA256 Credential=AK/20150830/eu-west-2/lambda/aws4_request, =x, SignedHeaders=host;x-amz-date, Signature=ab", false)]
     public void Authorization_header_is_parsed_strictly(string header, bool valid)
     {
         Assert.Equal(valid, SigV4Signer.TryParseAuthorization(header, out var parsed));
@@ -86,6 +91,7 @@ public sealed class SigV4SignerVectorTests
             Assert.Equal("AK", parsed.AccessKeyId);
             Assert.Equal("20150830/eu-west-2/lambda/aws4_request", parsed.Scope);
             Assert.Equal("host;x-amz-date", parsed.SignedHeaders);
+            Assert.Equal("ab", parsed.Signature);
         }
     }
 

@@ -349,10 +349,14 @@ internal static class SigV4Signer
         if (header is null || !header.StartsWith(Algorithm + " ", StringComparison.Ordinal))
             return false;
 
-        string? credential = null, signedHeaders = null, signature = null;
-        foreach (var raw in header[(Algorithm.Length + 1)..].Split(','))
+        // read in place: every signed call is parsed, and only the six fields become strings
+        ReadOnlySpan<char> credential = default, signedHeaders = default, signature = default;
+        bool hasCredential = false, hasSignedHeaders = false, hasSignature = false;
+        var rest = header.AsSpan(Algorithm.Length + 1);
+        while (true)
         {
-            var part = raw.Trim();
+            var comma = rest.IndexOf(',');
+            var part = (comma < 0 ? rest : rest[..comma]).Trim();
             var eq = part.IndexOf('=');
             if (eq <= 0)
                 return false;
@@ -360,21 +364,53 @@ internal static class SigV4Signer
             // a repeated parameter (e.g. two Authorization headers joined) is ambiguous: refuse it
             switch (part[..eq])
             {
-                case "Credential" when credential is null: credential = value; break;
-                case "SignedHeaders" when signedHeaders is null: signedHeaders = value; break;
-                case "Signature" when signature is null: signature = value; break;
-                case "Credential" or "SignedHeaders" or "Signature": return false;
+                case "Credential":
+                    if (hasCredential)
+                        return false;
+                    credential = value;
+                    hasCredential = true;
+                    break;
+                case "SignedHeaders":
+                    if (hasSignedHeaders)
+                        return false;
+                    signedHeaders = value;
+                    hasSignedHeaders = true;
+                    break;
+                case "Signature":
+                    if (hasSignature)
+                        return false;
+                    signature = value;
+                    hasSignature = true;
+                    break;
             }
+            if (comma < 0)
+                break;
+            rest = rest[(comma + 1)..];
         }
-        if (credential is null || signedHeaders is null || signature is null)
+        if (!hasCredential || !hasSignedHeaders || !hasSignature)
             return false;
 
         // AKID/date/region/service/aws4_request
-        var pieces = credential.Split('/');
-        if (pieces.Length != 5 || pieces[0].Length == 0 || pieces[4] != Terminator)
+        Span<Range> pieces = stackalloc Range[6];
+        if (credential.Split(pieces, '/') != 5 || credential[pieces[0]].IsEmpty || !credential[pieces[4]].SequenceEqual(Terminator))
             return false;
-        parsed = new ParsedAuthorization(pieces[0], pieces[1], pieces[2], pieces[3], signedHeaders, signature);
+        parsed = new ParsedAuthorization(credential[pieces[0]].ToString(), Reuse(ref _lastDate, credential[pieces[1]]),
+            Reuse(ref _lastRegion, credential[pieces[2]]), Reuse(ref _lastService, credential[pieces[3]]),
+            Reuse(ref _lastSignedHeaders, signedHeaders), signature.ToString());
         return true;
+    }
+
+    // the same few dates, regions, services and header lists arrive on nearly every call
+    private static string? _lastDate, _lastRegion, _lastService, _lastSignedHeaders;
+
+    private static string Reuse(ref string? last, ReadOnlySpan<char> text)
+    {
+        var known = Volatile.Read(ref last);
+        if (known is not null && text.SequenceEqual(known))
+            return known;
+        var fresh = text.ToString();
+        Volatile.Write(ref last, fresh);
+        return fresh;
     }
 
     /// <summary>Percent-encodes with the strict SigV4 set: unreserved A-Za-z0-9-._~ kept, uppercase hex.</summary>
