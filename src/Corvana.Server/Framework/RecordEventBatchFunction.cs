@@ -19,11 +19,12 @@ internal sealed class RecordEventBatchFunction(Database database, StatsRules sta
         if (payload.ValueKind != JsonValueKind.Object)
             return FunctionResult.Error("An event or an event batch object is expected");
 
-        var events = new List<JsonElement>();
+        List<JsonElement> events;
         if (payload.TryGetProperty("events", out var batch))
         {
             if (batch.ValueKind != JsonValueKind.Array)
                 return FunctionResult.Error("'events' must be an array of events");
+            events = new List<JsonElement>(Math.Min(batch.GetArrayLength(), settings.MaxEventsPerBatch + 1));
             foreach (var item in batch.EnumerateArray())
             {
                 if (item.ValueKind != JsonValueKind.Object)
@@ -33,7 +34,7 @@ internal sealed class RecordEventBatchFunction(Database database, StatsRules sta
         }
         else
         {
-            events.Add(payload);
+            events = [payload];
         }
         if (events.Count > settings.MaxEventsPerBatch)
             return FunctionResult.Error($"A batch holds at most {settings.MaxEventsPerBatch} events");
@@ -65,11 +66,15 @@ internal sealed class RecordEventBatchFunction(Database database, StatsRules sta
     // the totals each statistic gains, in the order the batch first names them (a loop: this runs for every batch)
     private List<(string Name, double Amount)> SumIncrements(List<EventRow> rows)
     {
-        var sums = new List<(string Name, double Amount)>();
+        var rules = stats.Current();
+        var sums = new List<(string Name, double Amount)>(4);
         foreach (var row in rows)
         {
-            foreach (var (name, amount) in stats.Increments(row.Description, row.NumberInfo ?? 0, row.NumberInfo2 ?? 0))
+            if (rules.For(row.Description) is not { } counted)
+                continue;
+            foreach (var rule in counted)
             {
+                var (name, amount) = (rule.Statistic, rule.Amount(row.NumberInfo ?? 0, row.NumberInfo2 ?? 0));
                 var at = sums.Count - 1;
                 while (at >= 0 && sums[at].Name != name)
                     at--;

@@ -20,25 +20,8 @@ public sealed class StatsRules(DataFiles files)
 
     public IReadOnlyDictionary<string, double> Defaults => Current().Defaults;
 
-    /// <summary>The lifetime statistics one event adds to: (name, amount) per matching rule.</summary>
-    public IEnumerable<(string Name, double Amount)> Increments(string? description, double numberInfo, double numberInfo2)
-    {
-        var rules = Current();
-        if (description is null || !rules.Tracked.TryGetValue(description, out var list))
-            yield break;
-        foreach (var (property, source) in list)
-        {
-            var amount = source switch
-            {
-                "1" => 1,
-                "numberInfo" => numberInfo,
-                _ => numberInfo2,
-            };
-            yield return (rules.TotalPrefix + property, amount);
-        }
-    }
-
-    private Parsed Current()
+    /// <summary>The rules in force now, for counting many events against one look at the files.</summary>
+    public Parsed Current()
     {
         var settings = files.TryReadDocument(HttpApiEndpoints.GameSettingsFile);
         var stats = files.TryReadDocument(FileName);
@@ -65,7 +48,7 @@ public sealed class StatsRules(DataFiles files)
             source = fromSettings;
 
         var prefix = "total";
-        var tracked = new Dictionary<string, List<(string, string)>>(StringComparer.Ordinal);
+        var tracked = new Dictionary<string, List<Rule>>(StringComparer.Ordinal);
         if (source is { } config)
         {
             if (config.TryGetProperty("totalPrefix", out var p) && p.ValueKind == JsonValueKind.String)
@@ -76,7 +59,7 @@ public sealed class StatsRules(DataFiles files)
                 {
                     if (entry.Value.ValueKind != JsonValueKind.Array)
                         continue;
-                    var list = new List<(string, string)>();
+                    var list = new List<Rule>();
                     foreach (var rule in entry.Value.EnumerateArray())
                     {
                         if (rule.ValueKind != JsonValueKind.Object)
@@ -84,7 +67,7 @@ public sealed class StatsRules(DataFiles files)
                         var property = rule.TryGetProperty("propertyToIncrement", out var name) && name.ValueKind == JsonValueKind.String ? name.GetString() : null;
                         var by = rule.TryGetProperty("incrementBy", out var inc) && inc.ValueKind == JsonValueKind.String ? inc.GetString() : "";
                         if (!string.IsNullOrEmpty(property))
-                            list.Add((property, by ?? ""));
+                            list.Add(new Rule(prefix + property, by ?? ""));
                     }
                     tracked[entry.Name] = list;
                 }
@@ -101,5 +84,21 @@ public sealed class StatsRules(DataFiles files)
 
     private sealed record Snapshot(JsonDocument? Settings, JsonDocument? Stats, Parsed Rules);
 
-    private sealed record Parsed(string TotalPrefix, Dictionary<string, List<(string, string)>> Tracked, Dictionary<string, double> Defaults);
+    public sealed record Parsed(string TotalPrefix, Dictionary<string, List<Rule>> Tracked, Dictionary<string, double> Defaults)
+    {
+        /// <summary>The rules one kind of event counts by, or null when it counts into none.</summary>
+        public List<Rule>? For(string? description) =>
+            description is not null && Tracked.TryGetValue(description, out var list) ? list : null;
+    }
+
+    /// <summary>One statistic (its full name) and what an event adds to it.</summary>
+    public sealed record Rule(string Statistic, string Source)
+    {
+        public double Amount(double numberInfo, double numberInfo2) => Source switch
+        {
+            "1" => 1,
+            "numberInfo" => numberInfo,
+            _ => numberInfo2,
+        };
+    }
 }

@@ -10,14 +10,12 @@ internal sealed partial class RequestLogging(RequestDelegate next, ILogger<Reque
 {
     public const string IdentityItem = "corvana.identity";
 
-    public async Task InvokeAsync(HttpContext context)
-    {
-        if (!logger.IsEnabled(LogLevel.Information))
-        {
-            await next(context).ConfigureAwait(false);
-            return;
-        }
+    // with nothing to log the request passes straight through, without a state machine of its own
+    public Task InvokeAsync(HttpContext context) =>
+        logger.IsEnabled(LogLevel.Information) ? LoggedAsync(context) : next(context);
 
+    private async Task LoggedAsync(HttpContext context)
+    {
         var start = Stopwatch.GetTimestamp();
         try
         {

@@ -28,7 +28,7 @@ public sealed class RequestVerifier(IdentityStore store, ServerSettings settings
             return Verification.Fail(403, "IncompleteSignatureException",
                 "Authorization header requires 'Credential', 'Signature' and 'SignedHeaders' parameters.");
 
-        var signed = auth.SignedHeaders.Split(';');
+        var signed = SignedNames(auth.SignedHeaders);
         if (!signed.Contains("host") || !signed.Contains("x-amz-date"))
             return Verification.Fail(403, "InvalidSignatureException", "'Host' and 'X-Amz-Date' must be signed headers.");
         // a signed header that was not sent would be signed as empty; a repeated name would be signed twice
@@ -100,6 +100,21 @@ public sealed class RequestVerifier(IdentityStore store, ServerSettings settings
     }
 
     // nearly every call names the same path: the last one's canonical form is kept
+    // calls name the same signed headers nearly always; the split list is only read
+    private static SignedList? _lastSigned;
+
+    private static string[] SignedNames(string signedHeaders)
+    {
+        var last = Volatile.Read(ref _lastSigned);
+        if (last is not null && last.Text == signedHeaders)
+            return last.Names;
+        var names = signedHeaders.Split(';');
+        Volatile.Write(ref _lastSigned, new SignedList(signedHeaders, names));
+        return names;
+    }
+
+    private sealed record SignedList(string Text, string[] Names);
+
     private static CanonicalPath? _lastPath;
 
     private static string CanonicalUri(string wirePath)

@@ -19,13 +19,13 @@ internal static partial class LambdaEndpoints
     public const string EventBatchFunction = "Framework-RecordEventBatch";
     private const string Latest = "$LATEST";
 
+    // everything this needs is a singleton: the app's own provider spares each call a service scope
     public static void Map(IEndpointRouteBuilder app) =>
-        app.MapPost("/2015-03-31/functions/{functionName}/invocations", HandleAsync);
+        app.MapPost("/2015-03-31/functions/{functionName}/invocations", context => HandleAsync(context, app.ServiceProvider));
 
-    private static async Task HandleAsync(HttpContext context)
+    private static async Task HandleAsync(HttpContext context, IServiceProvider services)
     {
         var lap = StageTimings.Now();
-        var services = context.RequestServices;
         var settings = services.GetRequiredService<ServerSettings>();
         var ct = context.RequestAborted;
         var requestId = Guid.NewGuid().ToString("D");

@@ -18,13 +18,14 @@ internal static partial class WalletEndpoints
 {
     public const string Service = "execute-api";
 
-    public static void Map(IEndpointRouteBuilder app) => app.MapPost("/{stage}/wallet", HandleAsync);
+    // everything this needs is a singleton: the app's own provider spares each call a service scope
+    public static void Map(IEndpointRouteBuilder app) =>
+        app.MapPost("/{stage}/wallet", context => HandleAsync(context, app.ServiceProvider));
 
-    private static async Task HandleAsync(HttpContext context)
+    private static async Task HandleAsync(HttpContext context, IServiceProvider services)
     {
         if (!await HttpApiEndpoints.CheckStageAsync(context).ConfigureAwait(false))
             return;
-        var services = context.RequestServices;
         var settings = services.GetRequiredService<ServerSettings>();
         var ct = context.RequestAborted;
 

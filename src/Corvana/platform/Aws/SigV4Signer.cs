@@ -396,12 +396,15 @@ internal static class SigV4Signer
             return false;
         parsed = new ParsedAuthorization(credential[pieces[0]].ToString(), Reuse(ref _lastDate, credential[pieces[1]]),
             Reuse(ref _lastRegion, credential[pieces[2]]), Reuse(ref _lastService, credential[pieces[3]]),
-            Reuse(ref _lastSignedHeaders, signedHeaders), signature.ToString());
+            Reuse(ref _lastSignedHeaders, signedHeaders), signature.ToString())
+        {
+            Scope = Reuse(ref _lastScope, credential[pieces[1].Start..]),
+        };
         return true;
     }
 
     // the same few dates, regions, services and header lists arrive on nearly every call
-    private static string? _lastDate, _lastRegion, _lastService, _lastSignedHeaders;
+    private static string? _lastDate, _lastRegion, _lastService, _lastSignedHeaders, _lastScope;
 
     private static string Reuse(ref string? last, ReadOnlySpan<char> text)
     {
@@ -485,5 +488,11 @@ internal readonly record struct SignedRequest(string AmzDate, string? SessionTok
 internal readonly record struct ParsedAuthorization(string AccessKeyId, string Date, string Region, string Service,
     string SignedHeaders, string Signature)
 {
-    public string Scope => SigV4Signer.Scope(Date, Region, Service);
+    private readonly string? _scope;
+
+    public string Scope
+    {
+        get => _scope ?? SigV4Signer.Scope(Date, Region, Service);
+        init => _scope = value;
+    }
 }
