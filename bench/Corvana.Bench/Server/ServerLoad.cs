@@ -245,12 +245,15 @@ internal static class ServerLoad
         return ok;
     }
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Uri Base, string Function), Uri> InvokeUris = new();
+
     /// <summary>A signed invoke; the reply body when it succeeded, the reason otherwise.</summary>
     internal static async Task<(bool Ok, string Body, string Error)> InvokeAsync(HttpClient client, Uri baseAddress, string function, string json,
         BenchPlayer player, CancellationToken ct)
     {
-        var uri = new Uri(baseAddress, $"2015-03-31/functions/{function}/invocations");
-        var body = Encoding.UTF8.GetBytes(json);
+        // the load client keeps its own cost low, so that what is measured is the server
+        var uri = InvokeUris.GetOrAdd((baseAddress, function), key => new Uri(key.Base, $"2015-03-31/functions/{key.Function}/invocations"));
+        var body = ReferenceEquals(json, player.EventBody) ? player.EventBytes ??= Encoding.UTF8.GetBytes(json) : Encoding.UTF8.GetBytes(json);
         var now = DateTimeOffset.UtcNow;
         var signed = SigV4Signer.Authorize("POST", uri, [], body, player.Credentials, "eu-west-2", "lambda", now, player.KeyFor(now));
         using var request = new HttpRequestMessage(HttpMethod.Post, uri) { Content = new ByteArrayContent(body) };
@@ -421,6 +424,7 @@ internal static class ServerLoad
         public bool NeedsBatch { get; set; }
         public int Position { get; set; }
         public string? EventBody { get; set; }
+        public byte[]? EventBytes { get; set; }
         public List<string[]> Batch { get; private set; } = [];
 
         /// <summary>Each call goes to the next instance, so a player's quiz is spread over all of them.</summary>
