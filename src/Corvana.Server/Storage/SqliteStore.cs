@@ -56,8 +56,9 @@ internal sealed class SqliteStore : IStore
         _writer = new SqliteConnection(new SqliteConnectionStringBuilder(_readConnectionString) { Pooling = false }.ToString());
         _writer.Open();
         _writer.Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000;");
-        // the writer touches rows of many players at random: keep their pages here rather than re-read them from the OS
-        _writer.Execute("PRAGMA cache_size=-65536;");
+        // the writer touches rows of many players at random, so it keeps their pages (8 MB); no more, because some
+        // commits walk the whole cache table, and with 64 MB that walk cost more than re-reading pages from the OS
+        _writer.Execute("PRAGMA cache_size=-8192;");
         MigrationRunner.Run(_writer, StorageEngine.Sqlite, migrations, logger);
         SqlExtensions.EnableStatementCache(_writer);
         // checkpoints sync the disk; they run on their own thread so commits never wait for them. A restarted WAL
