@@ -155,8 +155,19 @@ internal static class ServerLoad
                                 (client, worker, ct) => otherQuiz.SendNextAsync(client, otherBases, worker, ct), [compared.Process]));
                         }
                         break;
+                    case "signed-echo":
+                        // the event batch's own requests, signed afresh, sent to the echo server: what the load
+                        // client and the larger requests cost, apart from any work of the backend
+                        var echoPlayers = await CreatePlayersAsync(bases, identities);
+                        targets.Add(("echo of signed event requests", (client, worker, ct) =>
+                        {
+                            var player = echoPlayers[(uint)Interlocked.Increment(ref worker.Counter) % echoPlayers.Length];
+                            player.EventBody ??= EventJson(player.Uid);
+                            return SignedEchoAsync(client, new Uri(echoBase, "echo"), player, ct);
+                        }, [echo]));
+                        break;
                     default:
-                        throw new ArgumentException($"Unknown scenario '{scenario}' (events, quiz).");
+                        throw new ArgumentException($"Unknown scenario '{scenario}' (events, quiz, signed-echo).");
                 }
             }
 
@@ -246,6 +257,20 @@ internal static class ServerLoad
     }
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Uri Base, string Function), Uri> InvokeUris = new();
+
+    private static async Task<bool> SignedEchoAsync(HttpClient client, Uri echo, BenchPlayer player, CancellationToken ct)
+    {
+        var body = player.EventBytes ??= Encoding.UTF8.GetBytes(player.EventBody!);
+        var now = DateTimeOffset.UtcNow;
+        var signed = SigV4Signer.Authorize("POST", echo, [], body, player.Credentials, "eu-west-2", "lambda", now, player.KeyFor(now));
+        using var request = new HttpRequestMessage(HttpMethod.Post, echo) { Content = new ByteArrayContent(body) };
+        request.Headers.TryAddWithoutValidation("X-Amz-Date", signed.AmzDate);
+        request.Headers.TryAddWithoutValidation("X-Amz-Security-Token", signed.SessionToken);
+        request.Headers.TryAddWithoutValidation("Authorization", signed.Authorization);
+        using var response = await client.SendAsync(request, ct);
+        await response.Content.ReadAsStringAsync(ct);
+        return response.IsSuccessStatusCode;
+    }
 
     /// <summary>A signed invoke; the reply body when it succeeded, the reason otherwise.</summary>
     internal static async Task<(bool Ok, string Body, string Error)> InvokeAsync(HttpClient client, Uri baseAddress, string function, string json,
