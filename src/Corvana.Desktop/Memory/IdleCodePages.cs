@@ -87,7 +87,8 @@ internal static class IdleCodePages
             }
 
             long dropped = 0;
-            foreach (var m in mappings.Where(m => Pinned.ContainsKey(m.Path)))
+            // nothing brought back since the last round: no page tables to walk
+            foreach (var m in mappings.Where(m => m.ResidentKb > 0 && Pinned.ContainsKey(m.Path)))
             {
                 if (Madvise((nint)m.Start, (nuint)(m.End - m.Start), DontNeed) == 0)
                     dropped += m.ResidentKb;
