@@ -16,6 +16,8 @@ internal static class IdleCodePages
     public static readonly IReadOnlyList<string> Libraries = ["libLLVM"];
 
     private const int DontNeed = 4;
+    private const int LazyBinding = 1;
+    private const int NoLoad = 4;
 
     // a library is pinned before its ranges are released, so it cannot be unloaded and its addresses reused meanwhile
     private static readonly Dictionary<string, IntPtr> Pinned = new(StringComparer.Ordinal);
@@ -78,7 +80,8 @@ internal static class IdleCodePages
             {
                 foreach (var path in mappings.Select(m => m.Path).Distinct())
                 {
-                    if (!Pinned.ContainsKey(path) && NativeLibrary.TryLoad(path, out var handle))
+                    // only a library already loaded is pinned: nothing new is ever loaded (or run) here
+                    if (!Pinned.ContainsKey(path) && DlOpen(path, LazyBinding | NoLoad) is var handle && handle != IntPtr.Zero)
                         Pinned[path] = handle;
                 }
 
@@ -171,6 +174,9 @@ internal static class IdleCodePages
             }
         }
     }
+
+    [DllImport("libc", EntryPoint = "dlopen")]
+    private static extern IntPtr DlOpen([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 
     [DllImport("libc", EntryPoint = "madvise", SetLastError = true)]
     private static extern int Madvise(nint address, nuint length, int advice);
