@@ -15,6 +15,12 @@ internal sealed class HeapTrimmer : IDisposable
     /// </summary>
     public static readonly TimeSpan Interval = TimeSpan.FromSeconds(20);
 
+    /// <summary>
+    /// The game's first round, once start-up is over: start-up decodes the first screens' pictures and builds most
+    /// shaders, and what it freed need not wait a whole interval.
+    /// </summary>
+    public static readonly TimeSpan FirstRound = TimeSpan.FromSeconds(5);
+
     /// <summary>How often the free bytes are looked at: reading them is a walk of the allocator's free lists.</summary>
     public static readonly TimeSpan CheckEvery = TimeSpan.FromSeconds(2);
 
@@ -28,12 +34,12 @@ internal sealed class HeapTrimmer : IDisposable
     private long _freeAfterTrim;
     private int _running;
 
-    public HeapTrimmer(TimeProvider time, Func<bool> trim, TimeSpan? interval = null, Func<long>? freeBytes = null)
+    public HeapTrimmer(TimeProvider time, Func<bool> trim, TimeSpan? interval = null, Func<long>? freeBytes = null, TimeSpan? first = null)
     {
         _trim = trim;
         _freeBytes = freeBytes;
         var every = interval ?? Interval;
-        _timer = time.CreateTimer(_ => Run(burst: false), null, every, every);
+        _timer = time.CreateTimer(_ => Run(burst: false), null, first ?? every, every);
         if (freeBytes is not null)
         {
             _freeAfterTrim = freeBytes();
@@ -46,7 +52,7 @@ internal sealed class HeapTrimmer : IDisposable
 
     /// <summary>Starts trimming the process's own heap where it can be trimmed; null elsewhere.</summary>
     public static HeapTrimmer? StartForProcess() =>
-        NativeHeap.IsTunable ? new HeapTrimmer(TimeProvider.System, TrimProcess, freeBytes: NativeHeap.FreeBytes) : null;
+        NativeHeap.IsTunable ? new HeapTrimmer(TimeProvider.System, TrimProcess, freeBytes: NativeHeap.FreeBytes, first: FirstRound) : null;
 
     // the idle compiler code goes on the same round: it is as cheap, and as often out of use
     private static bool TrimProcess()

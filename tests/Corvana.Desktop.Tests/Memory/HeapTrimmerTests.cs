@@ -27,6 +27,20 @@ public sealed class HeapTrimmerTests
     }
 
     [Fact]
+    public void An_earlier_first_round_leaves_the_interval_after_it()
+    {
+        var clock = new ManualTimeProvider();
+        using var trimmer = new HeapTrimmer(clock, () => true, Every, first: TimeSpan.FromSeconds(5));
+
+        clock.Advance(TimeSpan.FromSeconds(5));
+        Assert.Equal(1, trimmer.Trims);
+        clock.Advance(Every - TimeSpan.FromSeconds(1));
+        Assert.Equal(1, trimmer.Trims);
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(2, trimmer.Trims);
+    }
+
+    [Fact]
     public void A_trim_that_cannot_be_done_is_not_counted()
     {
         var clock = new ManualTimeProvider();
