@@ -107,9 +107,9 @@ internal static class IdleCodePages
         {
             return [.. File.ReadLines("/proc/self/smaps")];
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return [];
+            return []; // a locked-down /proc: nothing is known, so nothing is dropped
         }
     }
 
