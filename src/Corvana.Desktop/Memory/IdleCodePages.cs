@@ -81,7 +81,7 @@ internal static class IdleCodePages
                 foreach (var path in mappings.Select(m => m.Path).Distinct())
                 {
                     // only a library already loaded is pinned: nothing new is ever loaded (or run) here
-                    if (!Pinned.ContainsKey(path) && DlOpen(path, LazyBinding | NoLoad) is var handle && handle != IntPtr.Zero)
+                    if (!Pinned.ContainsKey(path) && PinLoaded(path) is var handle && handle != IntPtr.Zero)
                         Pinned[path] = handle;
                 }
 
@@ -98,6 +98,26 @@ internal static class IdleCodePages
             }
 
             return dropped;
+        }
+    }
+
+    // glibc before 2.34 has the loader's calls in libdl only
+    private static IntPtr PinLoaded(string path)
+    {
+        try
+        {
+            return DlOpen(path, LazyBinding | NoLoad);
+        }
+        catch (EntryPointNotFoundException)
+        {
+            try
+            {
+                return DlOpenLibDl(path, LazyBinding | NoLoad);
+            }
+            catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+            {
+                return IntPtr.Zero;
+            }
         }
     }
 
@@ -177,6 +197,9 @@ internal static class IdleCodePages
 
     [DllImport("libc", EntryPoint = "dlopen")]
     private static extern IntPtr DlOpen([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libdl.so.2", EntryPoint = "dlopen")]
+    private static extern IntPtr DlOpenLibDl([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 
     [DllImport("libc", EntryPoint = "madvise", SetLastError = true)]
     private static extern int Madvise(nint address, nuint length, int advice);
