@@ -19,7 +19,8 @@ namespace Corvana.Bench.Frame;
 /// <c>dotnet run -c Release --project bench/Corvana.Bench -- frame-time [spinSeconds] [idleSeconds] [--shots DIR]</c>;
 /// with <c>--shots</c> the window is also saved halfway through the idle phase and in the first spin (idle.png,
 /// spinning.png), to compare what a change to drawing shows, each beside the same frame drawn plainly, call by call in the
-/// order submitted, each whole (idle-in-order.png, spinning-in-order.png); <c>--library-shader-only</c> draws shapes with the library's shader too.
+/// order submitted, each whole (idle-in-order.png, spinning-in-order.png); <c>--library-shader-only</c> draws shapes with the library's shader too;
+/// <c>--heap-trim</c> runs the app's heap trimmer beside the frames, to see what its rounds cost.
 /// </summary>
 public static class LobbyFrameTime
 {
@@ -32,6 +33,10 @@ public static class LobbyFrameTime
         var spinSeconds = args.Length > 0 && double.TryParse(args[0], CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 60;
         var idleSeconds = args.Length > 1 && double.TryParse(args[1], CultureInfo.InvariantCulture, out var i) && i > 0 ? i : 15;
         var colourOnlyShapes = !args.Contains("--library-shader-only");
+        // as the app runs: its allocator tuned and its heap trimmed (with the idle compiler code dropped) on a timer thread
+        using var trimmer = args.Contains("--heap-trim") && Corvana.Desktop.Memory.NativeHeap.Configure()
+            ? Corvana.Desktop.Memory.HeapTrimmer.StartForProcess()
+            : null;
         var shots = Array.IndexOf(args, "--shots") is var at and >= 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : null;
         Corvana.Desktop.Rendering.RaylibRenderer? renderer = null;
         var idleFrames = 0;
@@ -113,6 +118,8 @@ public static class LobbyFrameTime
         }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"textures loaded: {textureBytes / (1024.0 * 1024):0.0} MiB with mipmaps"));
+        if (trimmer is not null)
+            Console.WriteLine($"heap trims beside the frames: {trimmer.Trims}");
         if (driver.Collections.Count == 3)
         {
             var (idle, spin, end) = (driver.Collections[0], driver.Collections[1], driver.Collections[2]);

@@ -70,7 +70,7 @@ public static class AutoplayMemory
             }
         };
 
-        var samples = new List<(double Minutes, double RssMb, double PrivateMb)>();
+        var samples = new List<(double Minutes, double RssMb, double OwnMb)>();
         // where the memory is once start-up is over, and again shortly before the bot stops
         var breakdownAt = new Queue<double>([1, Math.Max(1, minutes - 0.5)]);
         var breakdowns = new List<(double Minutes, IReadOnlyList<(string Name, long Kb)> Mappings)>();
@@ -93,9 +93,9 @@ public static class AutoplayMemory
             {
                 process.Refresh();
                 var rss = process.WorkingSet64 / 1048576.0;
-                var privateMb = process.PrivateMemorySize64 / 1048576.0;
-                samples.Add((clock.Elapsed.TotalMinutes, rss, privateMb));
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {clock.Elapsed.TotalMinutes,6:0.00} min  RSS {rss,7:0.0} MB  private {privateMb,7:0.0} MB"));
+                var ownMb = OwnKb(process.Id) / 1024.0;
+                samples.Add((clock.Elapsed.TotalMinutes, rss, ownMb));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {clock.Elapsed.TotalMinutes,6:0.00} min  RSS {rss,7:0.0} MB  own {ownMb,7:0.0} MB"));
                 if (breakdownAt.TryPeek(out var due) && clock.Elapsed.TotalMinutes >= due)
                 {
                     breakdownAt.Dequeue();
@@ -126,9 +126,11 @@ public static class AutoplayMemory
         var peak = samples.MaxBy(s => s.RssMb);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"RSS first {first.RssMb:0.0} MB, peak {peak.RssMb:0.0} MB at {peak.Minutes:0.0} min, last {samples[^1].RssMb:0.0} MB"));
-        Console.WriteLine("RSS at " + string.Join(", ", new[] { 0.0, 5, 15, 30, 60 }.Where(at => at <= samples[^1].Minutes + SampleEvery.TotalMinutes)
-            .Select(at => samples.MinBy(s => Math.Abs(s.Minutes - at)))
-            .Select(s => string.Create(CultureInfo.InvariantCulture, $"{s.Minutes:0.0} min {s.RssMb:0.0} MB"))));
+        var marks = new[] { 0.0, 5, 15, 30, 60 }.Where(at => at <= samples[^1].Minutes + SampleEvery.TotalMinutes)
+            .Select(at => samples.MinBy(s => Math.Abs(s.Minutes - at))).ToList();
+        Console.WriteLine("RSS at " + string.Join(", ", marks.Select(s => string.Create(CultureInfo.InvariantCulture, $"{s.Minutes:0.0} min {s.RssMb:0.0} MB"))));
+        Console.WriteLine("own at " + string.Join(", ", marks.Select(s => string.Create(CultureInfo.InvariantCulture, $"{s.Minutes:0.0} min {s.OwnMb:0.0} MB"))) +
+                          string.Create(CultureInfo.InvariantCulture, $"; peak {samples.Max(s => s.OwnMb):0.0} MB"));
         foreach (var (at, mappings) in breakdowns)
             Console.Write(string.Create(CultureInfo.InvariantCulture, $"resident by mapping at {at:0.0} min:{Environment.NewLine}") + MappingBreakdown.Format(mappings));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -142,8 +144,31 @@ public static class AutoplayMemory
         return code;
     }
 
+    /// <summary>
+    /// The process's own resident pages: anonymous and shared-memory ones (the JIT's code is in the latter), which
+    /// only the process can give back. The rest of RSS is pages of mapped files never written, which the system can
+    /// drop and read again.
+    /// </summary>
+    private static long OwnKb(int pid)
+    {
+        long kb = 0;
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            {
+                if (line.StartsWith("RssAnon:", StringComparison.Ordinal) || line.StartsWith("RssShmem:", StringComparison.Ordinal))
+                    kb += long.Parse(line.AsSpan(line.IndexOf(':') + 1).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);
+            }
+        }
+        catch (IOException)
+        {
+        }
+
+        return kb;
+    }
+
     /// <summary>Least-squares slope of RSS over time, MB per minute.</summary>
-    private static double Slope(List<(double Minutes, double RssMb, double PrivateMb)> points)
+    private static double Slope(List<(double Minutes, double RssMb, double OwnMb)> points)
     {
         var mx = points.Average(p => p.Minutes);
         var my = points.Average(p => p.RssMb);

@@ -48,6 +48,21 @@ internal static class NativeHeap
         return true;
     }
 
+    /// <summary>Bytes in the free chunks of every arena, given back to the system or not; 0 where that is not known.</summary>
+    public static long FreeBytes()
+    {
+        if (!Glibc)
+            return 0;
+        try
+        {
+            return (long)MallInfo2().FreeBytes;
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return 0; // glibc before 2.33
+        }
+    }
+
     private static bool HasGlibc()
     {
         try
@@ -65,6 +80,18 @@ internal static class NativeHeap
 
     [DllImport("libc", EntryPoint = "mallopt")]
     private static extern int Mallopt(int param, int value);
+
+    // struct mallinfo2: ten size_t counters, of which the ninth (fordblks) is the free bytes
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallocInfo
+    {
+        public nuint Arena, OrdBlks, SmBlks, HBlks, HBlkHd, UsmBlks, FsmBlks, UordBlks;
+        public nuint FreeBytes;
+        public nuint KeepCost;
+    }
+
+    [DllImport("libc", EntryPoint = "mallinfo2")]
+    private static extern MallocInfo MallInfo2();
 
     [DllImport("libc", EntryPoint = "malloc_trim")]
     private static extern int MallocTrim(nuint pad);

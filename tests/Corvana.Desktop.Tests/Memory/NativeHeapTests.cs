@@ -31,11 +31,14 @@ public sealed class NativeHeapTests
         NativeHeap.Configure();
         var before = AnonymousKb();
         var blocks = Enumerable.Range(0, 4000).Select(_ => Touch(16 * 1024)).ToList();
+        var freeBefore = NativeHeap.FreeBytes();
         for (var i = 0; i < blocks.Count; i++)
         {
             if (i % 8 != 7)
                 Marshal.FreeHGlobal(blocks[i]);
         }
+        // the allocator's own count sees them free, as the trimmer's burst check needs
+        Assert.True(NativeHeap.FreeBytes() - freeBefore >= 3500L * 16 * 1024 * 9 / 10, "the freed blocks do not show as free bytes");
         var liveKb = blocks.Count / 8 * 16L;
         var freedKb = AnonymousKb() - before - liveKb;
         Assert.True(freedKb > 32 * 1024, $"only {freedKb / 1024} MB of freed blocks stayed resident: nothing for a trim to show");
