@@ -52,15 +52,7 @@ internal sealed class HeapTrimmer : IDisposable
 
     /// <summary>Starts trimming the process's own heap where it can be trimmed; null elsewhere.</summary>
     public static HeapTrimmer? StartForProcess() =>
-        NativeHeap.IsTunable ? new HeapTrimmer(TimeProvider.System, TrimProcess, freeBytes: NativeHeap.FreeBytes, first: FirstRound) : null;
-
-    // the idle compiler code goes on the same round: it is as cheap, and as often out of use
-    private static bool TrimProcess()
-    {
-        var trimmed = NativeHeap.Trim();
-        IdleCodePages.Release();
-        return trimmed;
-    }
+        NativeHeap.IsTunable ? new HeapTrimmer(TimeProvider.System, NativeHeap.Trim, freeBytes: NativeHeap.FreeBytes, first: FirstRound) : null;
 
     private void Run(bool burst)
     {
