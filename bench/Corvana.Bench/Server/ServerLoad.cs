@@ -260,16 +260,21 @@ internal static class ServerLoad
 
     private static async Task<bool> SignedEchoAsync(HttpClient client, Uri echo, BenchPlayer player, CancellationToken ct)
     {
-        var body = player.EventBytes ??= Encoding.UTF8.GetBytes(player.EventBody!);
-        var now = DateTimeOffset.UtcNow;
-        var signed = SigV4Signer.Authorize("POST", echo, [], body, player.Credentials, "eu-west-2", "lambda", now, player.KeyFor(now));
-        using var request = new HttpRequestMessage(HttpMethod.Post, echo) { Content = new ByteArrayContent(body) };
-        request.Headers.TryAddWithoutValidation("X-Amz-Date", signed.AmzDate);
-        request.Headers.TryAddWithoutValidation("X-Amz-Security-Token", signed.SessionToken);
-        request.Headers.TryAddWithoutValidation("Authorization", signed.Authorization);
+        using var request = SignedPost(echo, player.EventBytes ??= Encoding.UTF8.GetBytes(player.EventBody!), player);
         using var response = await client.SendAsync(request, ct);
         await response.Content.ReadAsStringAsync(ct);
         return response.IsSuccessStatusCode;
+    }
+
+    private static HttpRequestMessage SignedPost(Uri uri, byte[] body, BenchPlayer player)
+    {
+        var now = DateTimeOffset.UtcNow;
+        var signed = SigV4Signer.Authorize("POST", uri, [], body, player.Credentials, "eu-west-2", "lambda", now, player.KeyFor(now));
+        var request = new HttpRequestMessage(HttpMethod.Post, uri) { Content = new ByteArrayContent(body) };
+        request.Headers.TryAddWithoutValidation("X-Amz-Date", signed.AmzDate);
+        request.Headers.TryAddWithoutValidation("X-Amz-Security-Token", signed.SessionToken);
+        request.Headers.TryAddWithoutValidation("Authorization", signed.Authorization);
+        return request;
     }
 
     /// <summary>A signed invoke; the reply body when it succeeded, the reason otherwise.</summary>
@@ -279,12 +284,7 @@ internal static class ServerLoad
         // the load client keeps its own cost low, so that what is measured is the server
         var uri = InvokeUris.GetOrAdd((baseAddress, function), key => new Uri(key.Base, $"2015-03-31/functions/{key.Function}/invocations"));
         var body = ReferenceEquals(json, player.EventBody) ? player.EventBytes ??= Encoding.UTF8.GetBytes(json) : Encoding.UTF8.GetBytes(json);
-        var now = DateTimeOffset.UtcNow;
-        var signed = SigV4Signer.Authorize("POST", uri, [], body, player.Credentials, "eu-west-2", "lambda", now, player.KeyFor(now));
-        using var request = new HttpRequestMessage(HttpMethod.Post, uri) { Content = new ByteArrayContent(body) };
-        request.Headers.TryAddWithoutValidation("X-Amz-Date", signed.AmzDate);
-        request.Headers.TryAddWithoutValidation("X-Amz-Security-Token", signed.SessionToken);
-        request.Headers.TryAddWithoutValidation("Authorization", signed.Authorization);
+        using var request = SignedPost(uri, body, player);
         using var response = await client.SendAsync(request, ct);
         var text = await response.Content.ReadAsStringAsync(ct);
         var ok = response.IsSuccessStatusCode && !response.Headers.Contains("X-Amz-Function-Error");
