@@ -20,9 +20,9 @@ public sealed class NativeHeapTests
         // from the heap
         Marshal.FreeHGlobal(Touch(Mb));
 
-        var (freedKb, liveKb) = FreeAllButEveryFourth(64, Mb);
+        var keptBytes = FreeAllButEveryFourth(64, Mb);
 
-        Assert.True(freedKb < 8 * 1024, $"{freedKb / 1024} MB of freed large blocks still resident ({liveKb / 1024} MB live)");
+        Assert.True(keptBytes < 8L * Mb, $"{keptBytes / Mb} MB of freed large blocks kept by the allocator (16 MB live)");
     }
 
     [GlibcFact]
@@ -51,21 +51,21 @@ public sealed class NativeHeapTests
         Assert.True(keptKb < 8 * 1024, $"{keptKb / 1024} MB of freed blocks still resident after a trim");
     }
 
-    // frees three blocks in four and measures what of them stays resident
-    private static (long FreedKb, long LiveKb) FreeAllButEveryFourth(int count, int bytes)
+    // frees three blocks in four and measures what of them the allocator keeps: its own free count, since the
+    // process's resident size also moves with whatever the tests beside this one allocate at the time
+    private static long FreeAllButEveryFourth(int count, int bytes)
     {
-        var before = AnonymousKb();
         var blocks = Enumerable.Range(0, count).Select(_ => Touch(bytes)).ToList();
+        var freeBefore = NativeHeap.FreeBytes();
         for (var i = 0; i < count; i++)
         {
             if (i % 4 != 3)
                 Marshal.FreeHGlobal(blocks[i]);
         }
-        var liveKb = count / 4 * (long)bytes / 1024;
-        var freedKb = AnonymousKb() - before - liveKb;
+        var kept = NativeHeap.FreeBytes() - freeBefore;
         for (var i = 3; i < count; i += 4)
             Marshal.FreeHGlobal(blocks[i]);
-        return (freedKb, liveKb);
+        return kept;
     }
 
     private static readonly byte[] Ones = Enumerable.Repeat((byte)1, Mb).ToArray();
