@@ -191,16 +191,13 @@ internal static class SigV4Signer
         byte[]? signingKey = null)
     {
         var amzDate = FormatAmzDate(time);
-        var all = new List<KeyValuePair<string, string>>(headers);
-        if (!all.Any(h => h.Key.Equals("host", StringComparison.OrdinalIgnoreCase)))
-            all.Add(new("host", uri.IsDefaultPort ? uri.Host : $"{uri.Host}:{uri.Port}"));
-        all.Add(new("x-amz-date", amzDate));
-        if (!string.IsNullOrEmpty(credentials.SessionToken))
-            all.Add(new("x-amz-security-token", credentials.SessionToken));
-
-        var signedHeaders = SignedHeaders(all.Select(h => h.Key));
+        var (names, values) = CanonicalHeaderPairs(headers, uri, amzDate, credentials.SessionToken);
+        var signedHeaders = string.Join(';', names);
+        var canonicalHeaders = new StringBuilder();
+        for (var i = 0; i < names.Length; i++)
+            canonicalHeaders.Append(names[i]).Append(':').Append(values[i]).Append('\n');
         var canonical = CanonicalRequest(method, CanonicalUri(uri.AbsolutePath), CanonicalQuery(uri.Query),
-            CanonicalHeaders(all, signedHeaders), signedHeaders, HashHex(body));
+            canonicalHeaders.ToString(), signedHeaders, HashHex(body));
         var scope = Scope(amzDate[..8], region, service);
         var stringToSign = StringToSign(amzDate, scope, canonical);
         var signature = Signature(signingKey ?? SigningKey(credentials.SecretKey, amzDate[..8], region, service), stringToSign);
@@ -212,64 +209,57 @@ internal static class SigV4Signer
     /// As <see cref="Sign"/>, without the canonical texts: the request is written as UTF-8 into one rented buffer and
     /// hashed there. For callers that sign every request they send; the signature is the same.
     /// </summary>
-    public static RequestSignature Authorize(string method, Uri uri, IReadOnlyList<KeyValuePair<string, string>> headers,
+    public static RequestSignature Authorize(string method, Uri uri, IEnumerable<KeyValuePair<string, string>> headers,
         ReadOnlySpan<byte> body, AwsCredentials credentials, string region, string service, DateTimeOffset time,
         byte[]? signingKey = null)
     {
         var amzDate = FormatAmzDate(time);
-        var names = new string[headers.Count + 3];
-        var values = new string[names.Length];
-        var count = 0;
+        var (names, values) = CanonicalHeaderPairs(headers, uri, amzDate, credentials.SessionToken);
+        var signedHeaders = string.Join(';', names);
+        var scope = Scope(amzDate[..8], region, service);
+        Span<byte> signature = stackalloc byte[64];
+        WriteSignature(signingKey ?? SigningKey(credentials.SecretKey, amzDate[..8], region, service), method.ToUpperInvariant(),
+            CanonicalUri(uri.AbsolutePath), CanonicalQuery(uri.Query), names, values, signedHeaders, body, amzDate, scope, signature);
+        return new RequestSignature(amzDate, credentials.SessionToken,
+            AuthorizationHeader(credentials.AccessKeyId, scope, signedHeaders, Encoding.ASCII.GetString(signature)));
+    }
+
+    /// <summary>
+    /// The signed headers of a request: the caller's, host (unless given), the date and the session token, by
+    /// lower-case name in order, each with its trimmed value; a repeated name's values joined with commas, in the
+    /// order they were given.
+    /// </summary>
+    private static (string[] Names, string[] Values) CanonicalHeaderPairs(IEnumerable<KeyValuePair<string, string>> headers,
+        Uri uri, string amzDate, string? sessionToken)
+    {
+        var pairs = new List<(string Name, string Value)>();
         var hasHost = false;
         foreach (var (name, value) in headers)
         {
             hasHost |= name.Equals("host", StringComparison.OrdinalIgnoreCase);
-            names[count] = name.Trim().ToLowerInvariant();
-            values[count++] = CollapseSpaces(value);
+            pairs.Add((name.Trim().ToLowerInvariant(), CollapseSpaces(value)));
         }
         if (!hasHost)
-        {
-            names[count] = "host";
-            values[count++] = uri.IsDefaultPort ? uri.Host : $"{uri.Host}:{uri.Port}";
-        }
-        names[count] = "x-amz-date";
-        values[count++] = amzDate;
-        if (!string.IsNullOrEmpty(credentials.SessionToken))
-        {
-            names[count] = "x-amz-security-token";
-            values[count++] = credentials.SessionToken;
-        }
+            pairs.Add(("host", uri.IsDefaultPort ? uri.Host : $"{uri.Host}:{uri.Port}"));
+        pairs.Add(("x-amz-date", amzDate));
+        if (!string.IsNullOrEmpty(sessionToken))
+            pairs.Add(("x-amz-security-token", sessionToken));
 
         // stable, so a repeated header's values keep the order they were given in
-        for (var i = 1; i < count; i++)
+        var sorted = pairs.OrderBy(p => p.Name, StringComparer.Ordinal).ToList();
+        var names = new List<string>(sorted.Count);
+        var values = new List<string>(sorted.Count);
+        foreach (var (name, value) in sorted)
         {
-            var (name, value) = (names[i], values[i]);
-            var at = i;
-            for (; at > 0 && string.CompareOrdinal(names[at - 1], name) > 0; at--)
-                (names[at], values[at]) = (names[at - 1], values[at - 1]);
-            (names[at], values[at]) = (name, value);
-        }
-        var distinct = 0;
-        for (var i = 0; i < count; i++)
-        {
-            if (distinct > 0 && names[distinct - 1] == names[i])
+            if (names.Count > 0 && names[^1] == name)
+                values[^1] += "," + value;
+            else
             {
-                values[distinct - 1] += "," + values[i];
-                continue;
+                names.Add(name);
+                values.Add(value);
             }
-            (names[distinct], values[distinct]) = (names[i], values[i]);
-            distinct++;
         }
-
-        var signedHeaders = string.Join(';', names, 0, distinct);
-        var scope = Scope(amzDate[..8], region, service);
-        Span<byte> signature = stackalloc byte[64];
-        WriteSignature(signingKey ?? SigningKey(credentials.SecretKey, amzDate[..8], region, service), method.ToUpperInvariant(),
-            CanonicalUri(uri.AbsolutePath), CanonicalQuery(uri.Query), names.AsSpan(0, distinct), values.AsSpan(0, distinct),
-            signedHeaders, body, amzDate, scope, signature);
-        var authorization = string.Concat(Algorithm + " Credential=", credentials.AccessKeyId, "/", scope) +
-            string.Concat(", SignedHeaders=", signedHeaders, ", Signature=", Encoding.ASCII.GetString(signature));
-        return new RequestSignature(amzDate, credentials.SessionToken, authorization);
+        return (names.ToArray(), values.ToArray());
     }
 
     /// <summary>
