@@ -253,6 +253,9 @@ internal sealed class PostgresStore : IStore
 
     private void RunWrite(NpgsqlConnection connection, Work work)
     {
+        // counted apart: serialization failures while another instance's transaction is still open must not
+        // use up the retries that let a unique violation, raised once that transaction commits, see its row
+        var uniqueViolations = 0;
         for (var attempt = 1; ; attempt++)
         {
             using var transaction = connection.BeginTransaction(IsolationLevel.Serializable);
@@ -262,9 +265,9 @@ internal sealed class PostgresStore : IStore
                 transaction.Commit();
                 return;
             }
-            catch (PostgresException e) when (!work.IsCancelled && (
-                (IsRetryable(e) && attempt < MaxAttempts)
-                || (e.SqlState is PostgresErrorCodes.UniqueViolation && attempt < MaxUniqueAttempts)))
+            catch (PostgresException e) when (!work.IsCancelled && attempt < MaxAttempts && (
+                IsRetryable(e)
+                || (e.SqlState is PostgresErrorCodes.UniqueViolation && ++uniqueViolations < MaxUniqueAttempts)))
             {
                 SafeRollback(transaction);
                 // another instance changed what this write read; back off a little and run it again
