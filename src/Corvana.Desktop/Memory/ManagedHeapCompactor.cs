@@ -6,17 +6,18 @@ namespace Corvana.Desktop.Memory;
 /// for 9 MB at half an hour). Every <see cref="Interval"/> the gap is looked at, and once it is wider than
 /// <see cref="SlackBytes"/> a full collection compacts the heap and returns the empty regions at once. Such a
 /// collection stops the game's threads for a few milliseconds (under 10 on a busy machine), which fits in the
-/// idle part of a 60 Hz frame; it comes a few times a minute at most.
+/// idle part of a 60 Hz frame; it comes three times a minute at most, and not at all while the game allocates
+/// nothing (a minimised window).
 /// </summary>
 internal sealed class ManagedHeapCompactor : IDisposable
 {
     public static readonly TimeSpan Interval = TimeSpan.FromSeconds(20);
 
     /// <summary>
-    /// Unused committed bytes tolerated: the young generation's 4 MB allocation budget, which is committed by design
-    /// and used again at once, and a little more.
+    /// Unused committed bytes tolerated. Less than the young generation's 4 MB allocation budget: a game that
+    /// allocated a budget's worth since the last round has that much committed, and it is given back.
     /// </summary>
-    public const long SlackBytes = 6L * 1024 * 1024;
+    public const long SlackBytes = 2L * 1024 * 1024;
 
     private readonly ITimer _timer;
     private readonly Func<HeapSize> _read;

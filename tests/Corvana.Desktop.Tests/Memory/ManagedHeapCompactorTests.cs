@@ -11,8 +11,9 @@ public sealed class ManagedHeapCompactorTests
 
     [Theory]
     [InlineData(10 * Mb, 10 * Mb, false)] // nothing unused
-    [InlineData(16 * Mb, 10 * Mb, false)] // the young generation's budget and a little more
-    [InlineData(16 * Mb + 1, 10 * Mb, true)]
+    [InlineData(12 * Mb, 10 * Mb, false)] // a sliver
+    [InlineData(12 * Mb + 1, 10 * Mb, true)]
+    [InlineData(14 * Mb, 10 * Mb, true)] // the young generation's budget
     [InlineData(22 * Mb, 9 * Mb, true)] // what a half-hour session drifted to
     public void Compacts_only_when_the_unused_committed_bytes_pass_the_slack(long committed, long heap, bool compacts)
     {
