@@ -28,4 +28,5 @@ if (options.NotifyId is { } notifyId)
     return NotifyMode.Run(notifyId, options.DataDirectory, Console.Out);
 
 using var heapTrimmer = HeapTrimmer.StartForProcess();
+using var heapCompactor = ManagedHeapCompactor.StartForProcess();
 return options.Headless ? HeadlessRunner.Run(options, Console.Out) : WindowRunner.Run(options, Console.Out);

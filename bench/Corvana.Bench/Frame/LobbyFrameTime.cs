@@ -20,7 +20,8 @@ namespace Corvana.Bench.Frame;
 /// with <c>--shots</c> the window is also saved halfway through the idle phase and in the first spin (idle.png,
 /// spinning.png), to compare what a change to drawing shows, each beside the same frame drawn plainly, call by call in the
 /// order submitted, each whole (idle-in-order.png, spinning-in-order.png); <c>--library-shader-only</c> draws shapes with the library's shader too;
-/// <c>--heap-trim</c> runs the app's heap trimmer beside the frames, to see what its rounds cost.
+/// <c>--heap-trim</c> runs the app's heap trimmer beside the frames, to see what its rounds cost; <c>--heap-compact</c> runs the
+/// managed heap's compaction every two seconds whatever the heap's size, for the same purpose.
 /// </summary>
 public static class LobbyFrameTime
 {
@@ -36,6 +37,10 @@ public static class LobbyFrameTime
         // as the app runs: its allocator tuned and its heap trimmed (with the idle compiler code dropped) on a timer thread
         using var trimmer = args.Contains("--heap-trim") && Corvana.Desktop.Memory.NativeHeap.Configure()
             ? Corvana.Desktop.Memory.HeapTrimmer.StartForProcess()
+            : null;
+        using var compactor = args.Contains("--heap-compact")
+            ? new Corvana.Desktop.Memory.ManagedHeapCompactor(TimeProvider.System, () => new(long.MaxValue, 0),
+                Corvana.Desktop.Memory.ManagedHeapCompactor.CompactProcessHeap, TimeSpan.FromSeconds(2))
             : null;
         var shots = Array.IndexOf(args, "--shots") is var at and >= 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : null;
         Corvana.Desktop.Rendering.RaylibRenderer? renderer = null;
@@ -120,6 +125,8 @@ public static class LobbyFrameTime
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"textures loaded: {textureBytes / (1024.0 * 1024):0.0} MiB with mipmaps"));
         if (trimmer is not null)
             Console.WriteLine($"heap trims beside the frames: {trimmer.Trims}");
+        if (compactor is not null)
+            Console.WriteLine($"managed heap compactions beside the frames: {compactor.Compactions}");
         if (driver.Collections.Count == 3)
         {
             var (idle, spin, end) = (driver.Collections[0], driver.Collections[1], driver.Collections[2]);

@@ -1,8 +1,8 @@
 namespace Corvana.Desktop.Rendering;
 
 /// <summary>
-/// Counts frames since each picture with a texture of its own was last drawn. A popup's or a prize's picture is
-/// shown for a while and then perhaps never again; its texture goes once it has sat unused for
+/// Counts frames since each loaded picture was last drawn. A popup's or a prize's picture is shown for a while and
+/// then perhaps never again; its texture (or its atlas cell) goes once it has sat unused for
 /// <see cref="IdleFrames"/> frames, and is loaded again from its file if it ever shows again.
 /// </summary>
 internal sealed class IdleTextures<T>(int idleFrames, int checkEvery = IdleTextures<T>.DefaultCheckEvery)

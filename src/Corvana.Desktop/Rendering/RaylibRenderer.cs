@@ -26,7 +26,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private const int MaxFontBaseSize = 192;
 
-    /// <summary>Frames a picture with a texture of its own may go undrawn before its texture is unloaded.</summary>
+    /// <summary>Frames a picture may go undrawn before its texture is unloaded or its atlas cell given back.</summary>
     public const int IdleTextureFrames = 600;
 
     /// <summary>Window pixels over which shape edges fade out, so they are smooth with or without multisampling.</summary>
@@ -435,7 +435,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
 
         var texture = TextureOf(picture, PictureLevel.Drawn(m, local));
-        if (texture is { Page: null })
+        if (texture is not null)
             _idle.Drawn(picture);
         _stats.Pictures++;
         texture?.Page?.RefreshMipmaps();
@@ -593,11 +593,23 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             if (picture.BackendHandle is RaylibTexture { Failed: false, Page: null } t)
                 Raylib.UnloadTexture(t.Texture);
+            else if (picture.BackendHandle is RaylibTexture { Failed: false, Page: { } page } shared)
+                page.Free(shared.Cell);
             picture.BackendHandle = null;
             _loadedPictures.Remove(picture);
         }
 
         _idleNow.Clear();
+        // pictures shown once (a prize's, a popup's) would otherwise hold their cells for good, and every screen
+        // that finds no room left would add a page; a page emptied that way goes, all but the last
+        for (var i = _pages.Count - 1; i >= 0 && _pages.Count > 1; i--)
+        {
+            if (_pages[i].Used == 0)
+            {
+                _pages[i].Dispose();
+                _pages.RemoveAt(i);
+            }
+        }
     }
 
     /// <summary>The last frame's visible draws, one line each: what, where in window pixels (for benchmarks).</summary>

@@ -29,6 +29,9 @@ public sealed class NativeHeapTests
     public void Trim_gives_back_small_blocks_freed_between_live_ones()
     {
         NativeHeap.Configure();
+        // the managed heap is anonymous memory too: what earlier tests left there is given back now, not by a
+        // collection that happens to fall between the two readings
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         var before = AnonymousKb();
         var blocks = Enumerable.Range(0, 4000).Select(_ => Touch(16 * 1024)).ToList();
         var freeBefore = NativeHeap.FreeBytes();
