@@ -99,7 +99,6 @@ public sealed class RequestVerifier(IdentityStore store, ServerSettings settings
         return Verification.Success(credential.IdentityId, auth.AccessKeyId);
     }
 
-    // nearly every call names the same path: the last one's canonical form is kept
     // calls name the same signed headers nearly always; the split list is only read
     private static SignedList? _lastSigned;
 
@@ -115,6 +114,7 @@ public sealed class RequestVerifier(IdentityStore store, ServerSettings settings
 
     private sealed record SignedList(string Text, string[] Names);
 
+    // nearly every call names the same path: the last one's canonical form is kept
     private static CanonicalPath? _lastPath;
 
     private static string CanonicalUri(string wirePath)

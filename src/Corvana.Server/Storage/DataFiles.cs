@@ -96,7 +96,7 @@ public sealed class DataFiles
     private readonly ConcurrentDictionary<string, string> _paths = new(StringComparer.Ordinal);
 
     private string PathOf(string fileName) =>
-        _paths.TryGetValue(fileName, out var path) ? path : _paths.GetOrAdd(fileName, CheckedPathOf(fileName));
+        _paths.GetOrAdd(fileName, CheckedPathOf);
 
     private string CheckedPathOf(string fileName)
     {
