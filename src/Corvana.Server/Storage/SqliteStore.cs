@@ -38,6 +38,15 @@ internal sealed class SqliteStore : IStore
     private int _disposed;
     private long _walFrames;
 
+    // SQLite counts every allocation under one process-wide lock unless told not to: with the writer and many readers
+    // each on its own thread, that lock was where they waited most. Nothing here reads those counts. It can only be
+    // set before the library's first use in the process; later it is refused and things stay as they were
+    static SqliteStore()
+    {
+        SQLitePCL.Batteries_V2.Init();
+        SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
+    }
+
     public SqliteStore(string path, IEnumerable<IMigrations> migrations, ILogger logger)
     {
         _logger = logger;
@@ -82,9 +91,13 @@ internal sealed class SqliteStore : IStore
         var start = StageTimings.Now();
         try
         {
-            // a WAL reader is never blocked by the writer; the command timeout covers a rare checkpoint lock
+            // a WAL reader is never blocked by the writer; the command timeout covers a rare checkpoint lock.
+            // One transaction for the whole read: its statements see one snapshot, and the WAL's shared lock, a
+            // process-wide mutex every reader and the writer contend for, is taken once rather than per statement
             connection = RentReader();
+            connection.Execute("BEGIN;");
             var result = read(connection);
+            connection.Execute("COMMIT;");
             ReturnReader(connection);
             StageTimings.Lap(Stage.Read, start);
             return Task.FromResult(result);
@@ -123,6 +136,12 @@ internal sealed class SqliteStore : IStore
     {
         if (connection is null)
             return;
+        // the driver keeps the closed handle for the next connection it opens: a read that failed inside its
+        // transaction must not hand that transaction on
+        if (connection.State == System.Data.ConnectionState.Open && SQLitePCL.raw.sqlite3_get_autocommit(connection.Handle) == 0)
+        {
+            try { connection.Execute("ROLLBACK;"); } catch (SqliteException) { }
+        }
         SqlExtensions.DisposeStatementCache(connection);
         connection.Dispose();
     }

@@ -141,6 +141,30 @@ public sealed class DatabaseTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_read_sees_one_snapshot_while_a_write_commits_and_a_failed_read_leaves_nothing_open()
+    {
+        await _database.WriteAsync(c => c.Execute("INSERT INTO items(id, name) VALUES (1, 'before');"));
+        var (first, second) = await _database.ReadAsync(c =>
+        {
+            var seen = c.Scalar<string>("SELECT name FROM items WHERE id = 1;");
+            _database.WriteAsync(w => w.Execute("UPDATE items SET name = 'after' WHERE id = 1;")).GetAwaiter().GetResult();
+            return (seen, c.Scalar<string>("SELECT name FROM items WHERE id = 1;"));
+        });
+        Assert.Equal(("before", "before"), (first, second));
+
+        await Assert.ThrowsAsync<InvalidOperationException>(() => _database.ReadAsync<int>(c =>
+        {
+            c.Scalar<string>("SELECT name FROM items WHERE id = 1;");
+            throw new InvalidOperationException("read failed");
+        }));
+        // neither read's snapshot outlives it: every later read and write sees the update
+        await _database.WriteAsync(c => c.Execute("UPDATE items SET name = 'latest' WHERE id = 1;"));
+        var reads = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(() =>
+            _database.ReadAsync(c => c.Scalar<string>("SELECT name FROM items WHERE id = 1;")))));
+        Assert.All(reads, name => Assert.Equal("latest", name));
+    }
+
+    [Fact]
     public async Task Committed_writes_survive_a_restart_and_migrations_run_once_per_version()
     {
         await _database.WriteAsync(c => c.Execute("INSERT INTO items(id, name) VALUES (1, 'kept');"));

@@ -153,10 +153,12 @@ internal sealed class DrawPublisher(Database database, GameSettingsProvider sett
     }
 
     // one read transaction, so a draw committing meanwhile is seen whole or not at all (PostgreSQL's default
-    // READ COMMITTED would take a new snapshot for every statement)
+    // READ COMMITTED would take a new snapshot for every statement; a SQLite read is one transaction already)
     private static T Snapshot<T>(DbConnection c, Func<T> read)
     {
-        c.Execute(c.IsPostgres() ? "BEGIN ISOLATION LEVEL REPEATABLE READ READ ONLY;" : "BEGIN;");
+        if (!c.IsPostgres())
+            return read();
+        c.Execute("BEGIN ISOLATION LEVEL REPEATABLE READ READ ONLY;");
         try
         {
             return read();
