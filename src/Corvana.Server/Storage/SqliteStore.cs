@@ -139,9 +139,7 @@ internal sealed class SqliteStore : IStore
         // the driver keeps the closed handle for the next connection it opens: a read that failed inside its
         // transaction must not hand that transaction on
         if (connection.State == System.Data.ConnectionState.Open && SQLitePCL.raw.sqlite3_get_autocommit(connection.Handle) == 0)
-        {
-            try { connection.Execute("ROLLBACK;"); } catch (SqliteException) { }
-        }
+            Rollback(connection);
         SqlExtensions.DisposeStatementCache(connection);
         connection.Dispose();
     }
@@ -275,7 +273,7 @@ internal sealed class SqliteStore : IStore
 
         if (failed)
         {
-            Rollback();
+            Rollback(_writer);
             foreach (var item in group)
                 item.Reset();
             if (!Begin(group))
@@ -291,7 +289,7 @@ internal sealed class SqliteStore : IStore
         catch (Exception e)
         {
             _logger.LogError(e, "Group commit failed; {Count} writes rolled back", group.Count);
-            Rollback();
+            Rollback(_writer);
             Fail(group, e);
             return;
         }
@@ -357,10 +355,10 @@ internal sealed class SqliteStore : IStore
         Resume(group);
     }
 
-    private void Rollback()
+    private static void Rollback(SqliteConnection connection)
     {
         // an error SQLite answers by rolling back itself leaves no transaction to end
-        try { _writer.Execute("ROLLBACK;"); } catch (SqliteException) { }
+        try { connection.Execute("ROLLBACK;"); } catch (SqliteException) { }
     }
 
     private void RunEachInSavepoint(List<WriteItem> group)
